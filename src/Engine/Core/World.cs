@@ -1,0 +1,266 @@
+using System.Numerics;
+
+namespace Brimvale.Engine;
+
+/// <summary>When a frame system runs within <see cref="World.Step"/>.</summary>
+public enum FramePhase
+{
+    /// <summary>After time has advanced and input was dispatched, before any component's Start.</summary>
+    BeforeUpdate,
+    /// <summary>After every component's Update: coroutines, tweens, animators, particles.</summary>
+    AfterUpdate,
+    /// <summary>After every LateUpdate, before destroyed objects are removed.</summary>
+    AfterLateUpdate,
+}
+
+/// <summary>An engine service that runs once per frame in a given phase (tweens, coroutines, input...).</summary>
+public interface IFrameSystem
+{
+    FramePhase Phase { get; }
+    /// <summary>Lower runs first within a phase.</summary>
+    int Order { get; }
+    void Tick(World world);
+}
+
+/// <summary>
+/// One running game: its clock, scenes, services and frame loop. The host calls <see cref="Step"/>
+/// once per frame. A frame runs, in order:
+/// 1. time advances; pending scene loads and unloads complete;
+/// 2. <see cref="FramePhase.BeforeUpdate"/> systems (input dispatch);
+/// 3. Start of every component enabled since the last frame;
+/// 4. Update of every enabled component, in the order they were enabled;
+/// 5. <see cref="FramePhase.AfterUpdate"/> systems (coroutines, tweens, animators, particles);
+/// 6. LateUpdate; 7. <see cref="FramePhase.AfterLateUpdate"/> systems;
+/// 8. objects destroyed this frame (and delayed destroys now due) are torn down.
+/// The world a thread works with is <see cref="Current"/>: game code reaches its services from there.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic] static World current;
+    public static World Current => current;
+
+    public GameClock Time { get; }
+    public SceneManager Scenes { get; }
+    public ISettingsStore Settings { get; set; } = new MemorySettingsStore();
+    public Random Random { get; set; } = new Random(1);
+
+    /// <summary>Size of the drawing surface in pixels (the letterboxed 9:16 area on the desktop).</summary>
+    public Vector2 ScreenSize { get; set; } = new(540, 960);
+
+    /// <summary>Named services (resources, audio, input, platform...) that hosts and systems install.</summary>
+    readonly Dictionary<Type, object> services = new();
+
+    readonly List<IFrameSystem> systems = new();
+    readonly List<Component> pendingStart = new();
+    readonly SlotList updaters = new(), lateUpdaters = new();
+    readonly List<object> destroyNow = new();
+    readonly List<(double at, object target)> destroyLater = new();
+
+    /// <summary>Raised when an object or component has been torn down (tweens and coroutines of it stop).</summary>
+    public event Action<object> Destroyed;
+
+    public World(IWallClock wall = null)
+    {
+        Time = new GameClock(wall);
+        Scenes = new SceneManager(this);
+        MakeCurrent();
+    }
+
+    public void MakeCurrent() => current = this;
+
+    public T GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void SetService<T>(T service) where T : class
+    {
+        if (service == null) services.Remove(typeof(T));
+        else services[typeof(T)] = service;
+    }
+
+    public void AddSystem(IFrameSystem system)
+    {
+        systems.Add(system);
+        systems.Sort((a, b) => a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase) : a.Order.CompareTo(b.Order));
+    }
+
+    public T GetSystem<T>() where T : class, IFrameSystem
+    {
+        foreach (var s in systems) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/>.</summary>
+    public void Step(float realDeltaSeconds)
+    {
+        MakeCurrent();
+        Time.Advance(realDeltaSeconds);
+        Scenes.ProcessPending();
+        RunSystems(FramePhase.BeforeUpdate);
+        RunStarts();
+        RunLoop(updaters, static c => c.Update(), "Update");
+        RunSystems(FramePhase.AfterUpdate);
+        RunLoop(lateUpdaters, static c => c.LateUpdate(), "LateUpdate");
+        RunSystems(FramePhase.AfterLateUpdate);
+        ProcessDestroys();
+    }
+
+    void RunSystems(FramePhase phase)
+    {
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var s = systems[i];
+            if (s.Phase != phase) continue;
+            try { s.Tick(this); }
+            catch (Exception e) { Log.Exception(e, s.GetType().Name); }
+        }
+    }
+
+    void RunStarts()
+    {
+        // Components enabled during a Start wait for the next frame, like those enabled in Update.
+        int count = pendingStart.Count;
+        if (count == 0) return;
+        var batch = pendingStart.GetRange(0, count);
+        pendingStart.RemoveRange(0, count);
+        foreach (var c in batch)
+        {
+            if (c.started || c.destroyed || !c.enableCalled) continue;
+            c.started = true;
+            Invoke(c, static x => x.Start(), "Start");
+        }
+    }
+
+    void RunLoop(SlotList list, Action<Component> step, string stepName)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c == null || !c.started || c.destroyed) continue;
+            try { step(c); }
+            catch (Exception e) { Log.Exception(e, $"{stepName} of {c.GetType().Name} on {c.gameObject.GetPath()}"); }
+        }
+        list.Compact();
+    }
+
+    internal void Invoke(Component c, Action<Component> step, string stepName)
+    {
+        try { step(c); }
+        catch (Exception e) { Log.Exception(e, $"{stepName} of {c.GetType().Name} on {c.gameObject?.GetPath()}"); }
+    }
+
+    internal void Register(Component c)
+    {
+        if (!c.started) pendingStart.Add(c);
+        var info = c.TypeInfo;
+        if (info.HasUpdate) updaters.Add(c);
+        if (info.HasLateUpdate) lateUpdaters.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        updaters.Remove(c);
+        lateUpdaters.Remove(c);
+    }
+
+    /// <summary>
+    /// Starts the lifecycle of a tree that has just entered a loaded scene: every component is awoken
+    /// first, then those that are enabled and active are enabled.
+    /// </summary>
+    internal void BringAlive(GameObject root)
+    {
+        var all = new List<GameObject>();
+        root.transform.Walk(t => all.Add(t.gameObject));
+        foreach (var go in all)
+            foreach (var c in go.components.ToArray())
+                if (!c.awoken && !c.destroyed)
+                {
+                    c.awoken = true;
+                    Invoke(c, static x => x.Awake(), "Awake");
+                }
+        foreach (var go in all)
+            foreach (var c in go.components.ToArray())
+                go.RefreshComponentState(c);
+    }
+
+    internal void QueueDestroy(object target, float delay)
+    {
+        if (delay > 0) destroyLater.Add((Time.GameTime + delay, target));
+        else if (target is GameObject go) { if (!go.destroyQueued) { go.destroyQueued = true; destroyNow.Add(go); } }
+        else destroyNow.Add(target);
+    }
+
+    void ProcessDestroys()
+    {
+        for (int i = destroyLater.Count - 1; i >= 0; i--)
+        {
+            if (destroyLater[i].at > Time.GameTime + 1e-9) continue;
+            destroyNow.Add(destroyLater[i].target);
+            destroyLater.RemoveAt(i);
+        }
+        // Teardown steps may destroy more objects; those go in the same pass.
+        for (int i = 0; i < destroyNow.Count; i++)
+        {
+            switch (destroyNow[i])
+            {
+                case GameObject go: go.DestroyNow(); break;
+                case Component c when !c.destroyed: c.gameObject.RemoveComponentNow(c); break;
+            }
+        }
+        destroyNow.Clear();
+    }
+
+    internal void NotifyDestroyed(object target)
+    {
+        var handler = Destroyed;
+        if (handler == null) return;
+        try { handler(target); }
+        catch (Exception e) { Log.Exception(e, "destroy notification"); }
+    }
+
+    /// <summary>Number of components that get an Update each frame (for tests and benchmarks).</summary>
+    public int UpdaterCount => updaters.LiveCount;
+
+    /// <summary>A list whose removals leave holes, so it can be walked while it changes.</summary>
+    sealed class SlotList
+    {
+        Component[] items = new Component[64];
+        readonly Dictionary<Component, int> index = new(ReferenceEqualityComparer.Instance);
+        public int Count { get; private set; }
+        public int LiveCount => index.Count;
+        bool holes;
+
+        public Component this[int i] => items[i];
+
+        public void Add(Component c)
+        {
+            if (index.ContainsKey(c)) return;
+            if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+            index[c] = Count;
+            items[Count++] = c;
+        }
+
+        public void Remove(Component c)
+        {
+            if (!index.Remove(c, out int i)) return;
+            items[i] = null;
+            holes = true;
+        }
+
+        public void Compact()
+        {
+            if (!holes) return;
+            int w = 0;
+            for (int r = 0; r < Count; r++)
+            {
+                var c = items[r];
+                if (c == null) continue;
+                items[w] = c;
+                index[c] = w;
+                w++;
+            }
+            Array.Clear(items, w, Count - w);
+            Count = w;
+            holes = false;
+        }
+    }
+}

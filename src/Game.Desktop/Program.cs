@@ -1,0 +1,10 @@
+namespace Brimvale.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Brimvale");
+        return 0;
+    }
+}

@@ -84,7 +84,8 @@ public abstract class Tween
         if (e < -Epsilon) return false;
         if (e < 0) e = 0;
         if (!started) { started = true; Begin(); if (killed) return true; }
-        if (loops >= 0 && e >= (double)duration * loops - Epsilon)
+        // An endless tween of no length would never end: it ends at once instead.
+        if (loops < 0 ? duration <= 0 : e >= (double)duration * loops - Epsilon)
         {
             ApplyEnd();
             if (!killed) Finish();

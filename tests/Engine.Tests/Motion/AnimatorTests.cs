@@ -120,7 +120,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void An_event_can_restart_the_state_and_each_attack_raises_its_own_events()
+    public void Each_attack_raises_its_own_events()
     {
         var (w, anim, unit, _) = MakeUnit();
         for (int i = 0; i < 3; i++)
@@ -162,6 +162,21 @@ public class AnimatorTests
         Assert.Equal("idle", anim.GetCurrentStateName());
         Assert.Single(log.Lines, l => l.Message.Contains("\"fly\""));
         Assert.Single(log.Lines, l => l.Message.Contains("\"swim\""));
+    }
+
+    [Fact]
+    public void A_controller_survives_a_json_round_trip_and_still_plays()
+    {
+        var options = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
+        string json = System.Text.Json.JsonSerializer.Serialize(UnitController(), options);
+        var (w, anim, unit, body) = MakeUnit();
+        anim.controller = System.Text.Json.JsonSerializer.Deserialize<AnimatorController>(json, options);
+        anim.Play("move");
+        w.Frames(12);
+        Assert.Equal(1f, body.localPosition.Y, 3);
+        anim.SetTrigger("attack");
+        w.Frames(40);
+        Assert.Equal(new[] { "step:left", "hit", "over" }, unit.calls);
     }
 
     [Fact]

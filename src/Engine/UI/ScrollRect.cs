@@ -99,7 +99,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public void OnBeginDrag(PointerEventData e)
     {
         if (!Usable) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, e.position, out pointerStart)) return;
+        // From the press, not from where the drag threshold was crossed, so the content stays under the finger.
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, e.pressPosition, out pointerStart)) return;
         UpdateBounds();
         contentStart = content.anchoredPosition;
         dragging = true;

@@ -99,6 +99,7 @@ internal sealed class SoundPlan
     Master _master;
     List<Voice> _voices;
     double _length;
+    bool _fixedLength;
     Music _music;
 
     static readonly string[] EffectKeys = Master.Keys.Concat(new[] { "output", "layers", "length", "comment" }).ToArray();
@@ -131,6 +132,7 @@ internal sealed class SoundPlan
             layer.Expand(plan._voices, 0, null, null, 1, 0, plan._master.Seed + (ulong)i * 7919);
         }
         double end = plan._voices.Max(v => v.End) + plan._master.EchoTail();
+        plan._fixedLength = n.Has("length");
         plan._length = n.Has("length") ? n.Number("length", 1, 0.01, 600) : end + 0.01;
         return plan;
     }
@@ -156,9 +158,38 @@ internal sealed class SoundPlan
         for (int c = 0; c < mix.Length; c++) mix[c] = new double[n];
         foreach (var v in _voices) Synth.Render(v, mix, sr);
         _master.ApplyEcho(mix, wrap: false);
+        BlockDc(mix, sr);
         _master.Finish(mix);
+        if (!_fixedLength) mix = TrimSilence(mix, sr);
         FadeTail(mix, sr);
         return Wav.Encode(Wav.Quantize(mix), mix.Length, sr);
+    }
+
+    // Echo tails are sized generously; cut what is too quiet to hear (about -66 dB) and keep the files small.
+    static double[][] TrimSilence(double[][] mix, int sr)
+    {
+        int last = 0;
+        foreach (var ch in mix)
+            for (int i = ch.Length - 1; i > last; i--)
+                if (Math.Abs(ch[i]) > 0.0005) { last = i; break; }
+        int keep = Math.Min(mix[0].Length, last + 1 + sr / 100);
+        return keep == mix[0].Length ? mix : mix.Select(ch => ch[..keep]).ToArray();
+    }
+
+    // Low thumps built from one or two swept cycles leave an offset; a gentle 20 Hz high-pass removes it.
+    static void BlockDc(double[][] mix, int sr)
+    {
+        double r = 1 - 2 * Math.PI * 20.0 / sr;
+        foreach (var ch in mix)
+        {
+            double x1 = 0, y1 = 0;
+            for (int i = 0; i < ch.Length; i++)
+            {
+                double y = ch[i] - x1 + r * y1;
+                x1 = ch[i];
+                ch[i] = y1 = y;
+            }
+        }
     }
 
     // A clip cut short by "length" (or an echo tail) must still end in silence.

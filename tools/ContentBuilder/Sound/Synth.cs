@@ -85,7 +85,7 @@ internal static class Synth
         double p2 = phase - duty;
         if (p2 < 0) p2 += 1;
         s -= PolyBlep(p2, inc);
-        return s;
+        return s - (2 * duty - 1); // a narrow pulse is lopsided; keep it centred on zero
     }
 
     // Smooths the jump of a saw or pulse edge so bright waves do not alias into harsh tones.

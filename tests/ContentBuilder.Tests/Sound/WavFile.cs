@@ -3,7 +3,7 @@ using System.Text;
 namespace Brimvale.ContentBuilder.Tests.Sound;
 
 /// <summary>Reads back the WAV files the builder writes, checking every header field on the way.</summary>
-sealed class WavFile
+public sealed class WavFile
 {
     public int Channels, SampleRate;
     public short[] Samples;   // interleaved

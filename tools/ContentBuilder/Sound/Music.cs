@@ -173,6 +173,9 @@ internal sealed class Music
             notes.Add(new Note { Start = at, Length = beats, Midi = midi });
             at += beats;
         }
+        // With bar lines, the last bar must be complete too (a closing "|" is optional).
+        if (text.Contains('|') && at > barStart + 1e-6 && Math.Abs(at - barStart - _beatsPerBar) > 1e-6)
+            throw node.Error($"{where}: bar {bar} has {Show(at - barStart)} beats, a bar has {_beatsPerBar}");
         double total = s.Bars * _beatsPerBar;
         if (at > total + 1e-6)
             throw node.Error($"{where} lasts {Show(at)} beats, longer than the section's {s.Bars} bars ({Show(total)} beats)");

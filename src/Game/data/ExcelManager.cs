@@ -301,6 +301,12 @@ public sealed class ExcelManager
         }
     }
 
+    internal static int getDataIDQuiet<T>(T t) where T : new()
+    {
+        var col = TableSchema<T>.Find("ID");
+        return col != null && col.kind == ColumnKind.Int ? (int)col.field.GetValue(t) : 0;
+    }
+
     /// <summary>The row's "ID" field, or -1 (with the error line) when there is none or it is -1.</summary>
     public static int getDataID<T>(T t) where T : new()
     {

@@ -44,7 +44,11 @@ public static class SystemLanguage
         text = text.Trim();
         foreach (var k in Known)
             if (string.Equals(k, text, StringComparison.OrdinalIgnoreCase)) return k;
-        try { return FromCulture(CultureInfo.GetCultureInfo(text)); }
+        try
+        {
+            var code = FromCulture(CultureInfo.GetCultureInfo(text));
+            return code == Unknown ? null : code;
+        }
         catch (CultureNotFoundException) { return null; }
     }
 

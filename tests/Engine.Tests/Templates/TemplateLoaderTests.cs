@@ -259,3 +259,34 @@ public class TemplateLoaderTests
         Assert.Equal(2, go.layer);
     }
 }
+
+public class TemplateWriterTests
+{
+    [Fact]
+    public void A_written_tree_loads_back_the_same()
+    {
+        var res = new MemoryTemplates();
+        var first = TemplateLoader.Load("""
+            { "name": "Role", "layer": 3, "transform": { "position": [1, 2, 3], "rotation": [0, 45, 0] },
+              "components": [ { "type": "TemplateProbe", "count": 7, "kind": "Sliced", "tint": "#11223344", "numbers": [4, 5],
+                  "target": { "ref": "model/body" }, "bones": [ { "ref": "" }, { "ref": "model/body" } ],
+                  "clip": { "name": "run", "keys": [ { "time": 0.5, "value": [0, 1, 0] } ] } },
+                { "type": "MeshRenderer", "material": { "color": "#FF0000", "floats": { "_hit": 1 } } } ],
+              "children": [ { "name": "model", "active": false, "children": [ { "name": "body" } ] },
+                { "name": "hud", "rect": { "anchorMax": [1, 1], "sizeDelta": [5, 6] } } ] }
+            """, "Write/a.prefab", res);
+        var json = TemplateWriter.Write(first);
+        var issues = new List<TemplateIssue>();
+        var again = TemplateLoader.Load(json, "Write/b.prefab", res, issues: issues);
+        Assert.Empty(issues);
+        Assert.Equal(json, TemplateWriter.Write(again));
+
+        var p = again.GetComponent<TemplateProbe>();
+        Assert.Equal((7, ImageType.Sliced, "run"), (p.count, p.kind, p.clip.name));
+        Assert.Same(again.transform.Find("model/body"), p.target);
+        Assert.Equal(again.transform, p.bones[0]);
+        Assert.Equal(1f, again.GetComponent<MeshRenderer>().material.GetFloat("_hit"));
+        Assert.False(again.transform.Find("model").gameObject.activeSelf);
+        Assert.Equal(new Vector2(5, 6), ((RectTransform)again.transform.Find("hud")).sizeDelta);
+    }
+}

@@ -10,8 +10,8 @@ public abstract class GameTestBase : IDisposable
     protected readonly World world;
     protected readonly MemorySettingsStore settings = new();
     protected readonly MemoryResources resources = new();
-    protected readonly List<LogEntry> logs = new();
-    readonly Action<LogEntry> sink;
+    readonly LogCaptureScope capture = Log.CaptureThisThread();
+    protected IReadOnlyList<LogEntry> logs => capture.Lines;
 
     protected GameTestBase()
     {
@@ -24,11 +24,9 @@ public abstract class GameTestBase : IDisposable
         Util.ResetForTests();
         GlobalData.ResetForTests();
         AlwaysAdHere.instance = null;
-        sink = logs.Add;
-        Log.AddSink(sink);
     }
 
-    public void Dispose() => Log.RemoveSink(sink);
+    public void Dispose() => capture.Dispose();
 
     protected bool Logged(string part) => logs.Any(l => l.Message.Contains(part));
 

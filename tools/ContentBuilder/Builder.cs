@@ -14,6 +14,7 @@ public sealed class Builder
     static readonly DateTimeOffset FixedTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     public List<IContentStep> Steps { get; } = new();
+    public List<IContentGenerator> Generators { get; } = new();
     public bool Strict { get; set; }
     public List<string> Errors { get; } = new();
     public List<string> Warnings { get; } = new();
@@ -23,8 +24,12 @@ public sealed class Builder
     public void AddStepsFrom(Assembly assembly)
     {
         foreach (var t in assembly.GetTypes())
-            if (typeof(IContentStep).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && t.GetConstructor(Type.EmptyTypes) != null)
-                Steps.Add((IContentStep)Activator.CreateInstance(t));
+        {
+            if (t.IsAbstract || t.IsInterface || t.GetConstructor(Type.EmptyTypes) == null) continue;
+            if (typeof(IContentStep).IsAssignableFrom(t)) Steps.Add((IContentStep)Activator.CreateInstance(t));
+            if (typeof(IContentGenerator).IsAssignableFrom(t)) Generators.Add((IContentGenerator)Activator.CreateInstance(t));
+        }
+        Generators.Sort((a, b) => string.CompareOrdinal(a.Folder, b.Folder));
         Steps.Sort((a, b) => a.Order.CompareTo(b.Order));
     }
 
@@ -34,6 +39,16 @@ public sealed class Builder
         contentDir = Path.GetFullPath(contentDir);
         if (!Directory.Exists(contentDir)) { Errors.Add($"{contentDir}: error BVC001: no content folder"); return false; }
         var output = new ContentOutput();
+        var repo = Path.GetDirectoryName(contentDir);
+        foreach (var generator in Generators)
+        {
+            var folder = Path.Combine(contentDir, generator.Folder);
+            if (!Directory.Exists(folder)) continue;
+            output.Current = new ContentFile { Store = ContentStore.Bundle, Path = generator.Folder, FullPath = folder, DisplayPath = Path.GetRelativePath(repo, folder).Replace('\\', '/') };
+            try { generator.Generate(folder, output); }
+            catch (ContentError e) { Errors.Add(ContentOutput.Format(output.Current.DisplayPath, e.Line, "error", e.Message)); }
+            catch (Exception e) { Errors.Add(ContentOutput.Format(output.Current.DisplayPath, 0, "error", $"{generator.GetType().Name} failed: {e.Message}")); }
+        }
         var files = Collect(contentDir).ToList();
         foreach (var file in files)
         {

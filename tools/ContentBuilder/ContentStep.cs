@@ -13,6 +13,18 @@ public interface IContentStep
     void Build(ContentFile file, ContentOutput output);
 }
 
+/// <summary>
+/// Builds entries from a whole source folder outside content/bundle and content/builtin (sound
+/// recipes, table sources), where one output may come from several files.
+/// </summary>
+public interface IContentGenerator
+{
+    /// <summary>The folder under content/ it reads, like "sounds".</summary>
+    string Folder { get; }
+    /// <summary>Adds its entries; throws <see cref="ContentError"/> (the current file is the folder) for a source it cannot build.</summary>
+    void Generate(string folderPath, ContentOutput output);
+}
+
 /// <summary>Which archive a source goes into.</summary>
 public enum ContentStore { Bundle, Builtin }
 

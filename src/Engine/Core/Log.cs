@@ -29,6 +29,21 @@ public static class Log
         lock (Gate) sinks = sinks.Where(s => s != sink).ToArray();
     }
 
+    [ThreadStatic] static List<LogCaptureScope> threadScopes;
+
+    /// <summary>
+    /// Collects the lines logged on the calling thread until disposed. A world runs on one thread,
+    /// so a test sees its own world's lines and none of the tests running beside it.
+    /// </summary>
+    public static LogCaptureScope CaptureThisThread()
+    {
+        var scope = new LogCaptureScope();
+        (threadScopes ??= new()).Add(scope);
+        return scope;
+    }
+
+    internal static void EndCapture(LogCaptureScope scope) => threadScopes?.Remove(scope);
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -46,6 +61,8 @@ public static class Log
 
     static void Emit(LogEntry entry)
     {
+        if (threadScopes is { Count: > 0 } scopes)
+            foreach (var scope in scopes) scope.lines.Add(entry);
         var current = sinks;
         if (current.Length == 0)
         {
@@ -58,4 +75,13 @@ public static class Log
             catch { /* a broken sink must not take the game down */ }
         }
     }
+}
+
+/// <summary>The lines logged on one thread while the scope is open.</summary>
+public sealed class LogCaptureScope : IDisposable
+{
+    internal readonly List<LogEntry> lines = new();
+    public IReadOnlyList<LogEntry> Lines => lines;
+    public bool Has(LogLevel level, string fragment) => lines.Exists(l => l.Level == level && l.Message.Contains(fragment, StringComparison.Ordinal));
+    public void Dispose() => Log.EndCapture(this);
 }

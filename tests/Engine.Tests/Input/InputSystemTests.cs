@@ -68,9 +68,8 @@ public class InputSystemTests
     public void Asking_for_a_missing_touch_logs_and_returns_nothing()
     {
         var world = new World();
-        var lines = new List<LogEntry>();
-        Action<LogEntry> sink = lines.Add;
-        Log.AddSink(sink);
+        using var capture = Log.CaptureThisThread();
+        var lines = capture.Lines;
         try
         {
             InputSystem.Of(world);
@@ -79,6 +78,6 @@ public class InputSystemTests
             Assert.Equal(Vector2.Zero, t.position);
             Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Message.Contains("no touch"));
         }
-        finally { Log.RemoveSink(sink); }
+        finally { }
     }
 }

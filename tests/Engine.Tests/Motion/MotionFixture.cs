@@ -23,8 +23,7 @@ sealed class FixedWorld
 /// <summary>Collects log lines while alive.</summary>
 sealed class LogCapture : IDisposable
 {
-    public readonly List<LogEntry> Lines = new();
-    readonly Action<LogEntry> sink;
-    public LogCapture() { sink = e => { lock (Lines) Lines.Add(e); }; Log.AddSink(sink); }
-    public void Dispose() => Log.RemoveSink(sink);
+    readonly LogCaptureScope scope = Log.CaptureThisThread();
+    public IReadOnlyList<LogEntry> Lines => scope.Lines;
+    public void Dispose() => scope.Dispose();
 }

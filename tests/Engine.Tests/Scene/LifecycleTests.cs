@@ -72,9 +72,8 @@ public class LifecycleTests
     public void A_failing_step_is_logged_with_the_object_path_and_the_loop_goes_on()
     {
         var world = new World();
-        var lines = new System.Collections.Concurrent.ConcurrentQueue<LogEntry>(); // other tests log from other threads
-        Action<LogEntry> sink = lines.Enqueue;
-        Log.AddSink(sink);
+        using var capture = Log.CaptureThisThread();
+        var lines = capture.Lines;
         try
         {
             var parent = new GameObject("Canvas");
@@ -88,7 +87,7 @@ public class LifecycleTests
             Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Message.Contains("Canvas/bad") && l.Message.Contains("boom"));
             Assert.Equal(2, good.log.Count(s => s == "Update"));
         }
-        finally { Log.RemoveSink(sink); }
+        finally { }
     }
 
     [Fact]

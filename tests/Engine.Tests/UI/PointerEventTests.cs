@@ -106,9 +106,8 @@ public class PointerEventTests
     public void Failing_handlers_and_objects_gone_mid_press_are_logged_not_fatal()
     {
         var f = new PointerFixture();
-        var lines = new List<LogEntry>();
-        Action<LogEntry> sink = lines.Add;
-        Log.AddSink(sink);
+        using var capture = Log.CaptureThisThread();
+        var lines = capture.Lines;
         try
         {
             var a = f.Box("a", new Vector2(100, 100), new Vector2(80, 80));
@@ -126,7 +125,7 @@ public class PointerEventTests
             Assert.Contains(lines, l => l.Message.Contains("destroyed"));
             Assert.Equal(2, f.Events.Count(e => e == "a:Click"));
         }
-        finally { Log.RemoveSink(sink); }
+        finally { }
     }
 
     [Fact]

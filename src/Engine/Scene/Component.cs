@@ -58,6 +58,30 @@ public abstract class Component
     /// </summary>
     protected internal virtual void OnCloned(CloneMap map) { }
 
+    /// <summary>
+    /// Runs <paramref name="routine"/> as a step sequence owned by this component: it runs to its first
+    /// yield now and resumes in later frames (see <see cref="CoroutineSystem"/>). Null when the object is
+    /// inactive or not in a running world.
+    /// </summary>
+    public Coroutine StartCoroutine(System.Collections.IEnumerator routine)
+    {
+        var world = World;
+        if (world == null) { Log.Warning($"cannot start a step sequence on {this}: it is not in a running scene"); return null; }
+        return CoroutineSystem.Of(world).Start(this, routine);
+    }
+
+    public void StopCoroutine(Coroutine routine)
+    {
+        var world = World;
+        if (world != null && routine != null) CoroutineSystem.Of(world).Stop(routine);
+    }
+
+    public void StopAllCoroutines()
+    {
+        var world = World;
+        if (world != null) world.GetSystem<CoroutineSystem>()?.StopAll(this);
+    }
+
     public T GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => gameObject.AddComponent<T>();
     public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Brimvale.Engine;
+
+namespace Brimvale.Headless;
+
+/// <summary>Settings of a headless run.</summary>
+public sealed class HeadlessOptions
+{
+    /// <summary>Fixed frame step in seconds.</summary>
+    public float FrameStep = 1f / 60f;
+    public int Seed = 1;
+    /// <summary>Unix milliseconds the wall clock starts at.</summary>
+    public long StartUnixMilliseconds = 1_767_225_600_000;
+    /// <summary>Data directory; a fresh temporary one when empty.</summary>
+    public string DataDir;
+    public Vector2 ScreenSize = new(540, 960);
+}
+
+/// <summary>
+/// The game without a window: a world stepped on a fixed clock with scripted pointer input.
+/// Tests and the autoplay drive it frame by frame.
+/// </summary>
+public sealed partial class HeadlessGame : IDisposable
+{
+    public World World { get; }
+    public ManualWallClock Wall { get; }
+    public HeadlessOptions Options { get; }
+    public string DataDir { get; }
+    readonly bool ownsDataDir;
+
+    InputSnapshot input = InputSnapshot.Idle;
+
+    public HeadlessGame(HeadlessOptions options = null)
+    {
+        Options = options ?? new HeadlessOptions();
+        ownsDataDir = string.IsNullOrEmpty(Options.DataDir);
+        DataDir = ownsDataDir
+            ? Directory.CreateTempSubdirectory("brimvale-headless-").FullName
+            : Options.DataDir;
+        Wall = new ManualWallClock(Options.StartUnixMilliseconds);
+        World = new World(Wall)
+        {
+            Random = new Random(Options.Seed),
+            ScreenSize = Options.ScreenSize,
+        };
+    }
+
+    public ISettingsStore Settings => World.Settings;
+
+    /// <summary>Runs <paramref name="frames"/> frames of the fixed step.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            World.MakeCurrent();
+            FeedInput(input);
+            World.Step(Options.FrameStep);
+            Wall.Advance(Options.FrameStep);
+            // Presses and key taps last exactly one frame.
+            input.keysPressed = Array.Empty<KeyCode>();
+            input.typed = "";
+            input.wheel = 0;
+        }
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of real time have passed.</summary>
+    public void StepSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling(seconds / Options.FrameStep - 1e-4f)));
+
+    public GameObject Find(string path)
+    {
+        World.MakeCurrent();
+        return GameObject.Find(path) ?? FindIncludingInactive(path);
+    }
+
+    GameObject FindIncludingInactive(string path)
+    {
+        foreach (var scene in World.Scenes.LoadedScenes)
+        {
+            var go = scene.Find(path);
+            if (go != null) return go;
+        }
+        return World.Scenes.Persistent.Find(path);
+    }
+
+    /// <summary>Pointer at a screen point (pixels, y up), button up.</summary>
+    public void PointerMove(Vector2 screen)
+    {
+        input.pointerPosition = screen;
+        input.pointerInside = true;
+        Step();
+    }
+
+    public void PointerDown(Vector2 screen)
+    {
+        input.pointerPosition = screen;
+        input.pointerInside = true;
+        input.pointerDown = true;
+        Step();
+    }
+
+    public void PointerUp(Vector2 screen)
+    {
+        input.pointerPosition = screen;
+        input.pointerDown = false;
+        Step();
+    }
+
+    /// <summary>A tap: press and release one frame apart.</summary>
+    public void Tap(Vector2 screen)
+    {
+        PointerDown(screen);
+        PointerUp(screen);
+    }
+
+    public void PressKey(KeyCode key)
+    {
+        input.keysPressed = new[] { key };
+        Step();
+    }
+
+    public void Type(string text)
+    {
+        input.typed = text;
+        Step();
+    }
+
+    /// <summary>Screen point at the centre of an interface element or above a 3D object.</summary>
+    public Vector2 ScreenPointOf(GameObject go)
+    {
+        World.MakeCurrent();
+        if (go.transform is RectTransform rt)
+        {
+            Span<Vector3> corners = stackalloc Vector3[4];
+            rt.GetWorldCorners(corners);
+            var canvas = go.GetComponentInParent<Canvas>();
+            var centre = (corners[0] + corners[2]) / 2;
+            if (canvas == null || canvas.renderMode == RenderMode.ScreenSpaceOverlay) return new Vector2(centre.X, centre.Y);
+            var cam = Camera.main;
+            var p = cam.WorldToScreenPoint(centre);
+            return new Vector2(p.X, p.Y);
+        }
+        var camera = Camera.main ?? throw new InvalidOperationException("no camera to aim with");
+        var s = camera.WorldToScreenPoint(go.transform.position);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>Taps the interface element or 3D object at <paramref name="path"/>.</summary>
+    public void Click(string path)
+    {
+        var go = Find(path) ?? throw new ArgumentException($"nothing at \"{path}\"", nameof(path));
+        Click(go);
+    }
+
+    public void Click(GameObject go) => Tap(ScreenPointOf(go));
+
+    partial void FeedInputCore(InputSnapshot snapshot);
+    void FeedInput(InputSnapshot snapshot) => FeedInputCore(snapshot);
+
+    public void Dispose()
+    {
+        if (World.Settings is IDisposable d) d.Dispose();
+        if (ownsDataDir)
+        {
+            try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

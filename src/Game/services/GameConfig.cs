@@ -15,13 +15,13 @@ public sealed class GameConfig : Component
 
     public static GameConfig Instance => WorldLocal<GameConfig>.Get();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (runMode == RunMode.Release) haveAd = true;
         WorldLocal<GameConfig>.Set(this);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this) WorldLocal<GameConfig>.Set(null);
     }

@@ -13,6 +13,16 @@ public sealed class GameConfig : Component
     public RunMode runMode = RunMode.Release;
     public bool haveAd;
 
+    /// <summary>Puts the configuration object into the active scene.</summary>
+    public static GameConfig Create(RunMode mode, bool haveAd)
+    {
+        var proto = GameObject.CreatePrototype("GameConfig");
+        var c = proto.AddComponent<GameConfig>();
+        c.runMode = mode;
+        c.haveAd = haveAd;
+        return GameObject.Instantiate(proto).GetComponent<GameConfig>();
+    }
+
     public static GameConfig Instance => WorldLocal<GameConfig>.Get();
 
     protected override void Awake()

@@ -13,9 +13,16 @@ public static class Prefabs
     {
         [Toast.PrefabPath] = FallbackTemplates.Toast,
         [ExitPage.PrefabPath] = FallbackTemplates.ExitPage,
+        ["Toast"] = FallbackTemplates.Toast,
     };
     static readonly Dictionary<string, GameObject> built = new();
     static readonly object gate = new();
+
+    /// <summary>Makes a template built in code available under a path (pages built without a resource file).</summary>
+    public static void Register(string path, GameObject template)
+    {
+        lock (gate) built[path] = template;
+    }
 
     public static GameObject Load(string path)
     {

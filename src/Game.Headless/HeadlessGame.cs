@@ -20,7 +20,7 @@ public sealed class HeadlessOptions
 /// The game without a window: a world stepped on a fixed clock with scripted pointer input.
 /// Tests and the autoplay drive it frame by frame.
 /// </summary>
-public sealed partial class HeadlessGame : IDisposable
+public sealed class HeadlessGame : IDisposable
 {
     public World World { get; }
     public ManualWallClock Wall { get; }
@@ -153,8 +153,7 @@ public sealed partial class HeadlessGame : IDisposable
 
     public void Click(GameObject go) => Tap(ScreenPointOf(go));
 
-    partial void FeedInputCore(InputSnapshot snapshot);
-    void FeedInput(InputSnapshot snapshot) => FeedInputCore(snapshot);
+    void FeedInput(InputSnapshot snapshot) => InputSystem.Of(World).Feed(snapshot);
 
     public void Dispose()
     {

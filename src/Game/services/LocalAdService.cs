@@ -43,10 +43,14 @@ public sealed class LocalAdService : IPublishingSdk
     /// <summary>The card showing for a placement, or none.</summary>
     public AdvertCard CardOf(string placement) => cards.TryGetValue(placement, out var c) && GameObject.IsAlive(c) ? c : null;
 
+    int coverEndedFrame = -1;
+
     public bool CoversGame
     {
         get
         {
+            // The frame in which a covering advert closes still belongs to it (its close tap or back key).
+            if (coverEndedFrame == world.Time.FrameCount) return true;
             foreach (var c in cards.Values)
                 if (GameObject.IsAlive(c) && c.coversGame) return true;
             return false;
@@ -115,6 +119,7 @@ public sealed class LocalAdService : IPublishingSdk
         var card = AdvertCard.Build(Overlay().transform, placement, kind, area, Settings.rewardSeconds, text);
         card.finished = code =>
         {
+            if (card.coversGame) coverEndedFrame = world.Time.FrameCount;
             if (cards.TryGetValue(placement, out var c) && c == card) cards.Remove(placement);
             finish?.Invoke(code);
         };

@@ -349,6 +349,6 @@ public sealed class moreGameBtn : Component
 /// <summary>The devices as the advert glue reads them.</summary>
 internal static class DeviceInput
 {
-    public static Func<bool> BackPressed = () => false;
-    public static Func<bool> PointerWentDown = () => false;
+    public static bool BackPressed() => Input.GetKeyDown(KeyCode.Escape);
+    public static bool PointerWentDown() => Input.GetMouseButtonDown(0);
 }

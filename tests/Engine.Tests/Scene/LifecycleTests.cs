@@ -72,8 +72,8 @@ public class LifecycleTests
     public void A_failing_step_is_logged_with_the_object_path_and_the_loop_goes_on()
     {
         var world = new World();
-        var lines = new List<LogEntry>();
-        Action<LogEntry> sink = lines.Add;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<LogEntry>(); // other tests log from other threads
+        Action<LogEntry> sink = lines.Enqueue;
         Log.AddSink(sink);
         try
         {

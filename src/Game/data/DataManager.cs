@@ -1,0 +1,290 @@
+using System.Globalization;
+using System.Numerics;
+using Brimvale.Engine;
+
+namespace Brimvale.Game;
+
+/// <summary>
+/// The single game data store: the three tables, the player's record <see cref="ud"/> and its JSON
+/// persistence, the on/off settings, the board and battle unit lists, the model cache and the shared
+/// run-time counters. Made on the first <see cref="GetInstance"/>; every record change is followed by
+/// <see cref="SaveUserData"/>.
+/// </summary>
+public sealed partial class DataManager
+{
+    public const string UserDataKey = "USER_DATA";
+    /// <summary>Where a stored record that cannot be read is kept, so that nothing of it is lost.</summary>
+    public const string BrokenUserDataKey = "USER_DATA_UNREADABLE";
+
+    static DataManager instance;
+
+    readonly Dictionary<int, Language> languageConfig = new(32);
+    readonly Dictionary<int, RoleData> roleConfig = new(32);
+    readonly Dictionary<int, StageData> stageConfig = new(256);
+
+    public string abFlag = "";
+    public bool showInsertAd = true;
+    public bool showRewardAd = true;
+    public bool showFPS = true;
+    public GameObject attackedLabel;
+    public GameObject upgradeEffect;
+    public GameObject bornEffect;
+    /// <summary>The victory effect under the unit node; its component type is the particle player's.</summary>
+    public Component ps;
+    public UserData ud;
+    public bool gameStart;
+    public List<Role> mySelfActors;
+    public List<Role> enemyActors;
+    LRUCache<string, GameObject> actorCache;
+    public float superAdTimeCold = GlobalData.superAdTime;
+    public bool reduceSuperAdTime;
+    public string superAdType = "";
+    public GameObject airplane;
+    public float treasureBoxTime = ConstType.treasureBoxGapTime;
+    public float stayShowInfoPage;
+    public bool isPriorResultWin;
+    public float combineTime;
+    public float fightTime;
+    public float enterShowInfoTime;
+    string nowLanguage = "English";
+
+    GameObject sameNoticePrefab, combineNoticePrefab;
+
+    public static int skill1End;
+    public static int extraPageCalc;
+    public static int farInventory, nearInventory;
+    public static int skill1UseCount, skill2UseCount, skill3UseCount;
+
+    public static DataManager GetInstance() => instance ??= new DataManager();
+
+    internal static void ResetForTests()
+    {
+        instance = null;
+        skill1End = extraPageCalc = farInventory = nearInventory = 0;
+        skill1UseCount = skill2UseCount = skill3UseCount = 0;
+        deviceLanguage = SystemLanguage.English;
+    }
+
+    static readonly MemorySettingsStore fallbackSettings = new();
+    static ISettingsStore Settings => World.Current?.Settings ?? fallbackSettings;
+
+    DataManager()
+    {
+        instance = this;
+        InitLanguage();
+        ud = LoadUserData();
+        actorCache = new LRUCache<string, GameObject>(100);
+        mySelfActors = new List<Role>();
+        enemyActors = new List<Role>();
+        airplane = GameObject.Find("airplane");
+        if (airplane != null)
+        {
+            airplane.SetActive(false);
+            var p = airplane.transform.localPosition;
+            airplane.transform.localPosition = new Vector3(-16, p.Y, p.Z);
+        }
+        treasureBoxTime = 30;
+    }
+
+    static UserData LoadUserData()
+    {
+        var settings = Settings;
+        string text = settings.GetString(UserDataKey, "");
+        if (string.IsNullOrEmpty(text)) return UserData.NewPlayer();
+        if (UserData.TryRead(text, out var ud, out var error)) return ud;
+        // Keep the unreadable text where a later fix can still reach it, then start over.
+        string key = BrokenUserDataKey;
+        for (int n = 2; settings.HasKey(key) && settings.GetString(key, "") != text; n++) key = BrokenUserDataKey + "_" + n;
+        settings.SetString(key, text);
+        settings.Flush();
+        Log.Error($"USER_DATA can't be read ({error}); its text is kept under {key}; starting a new player");
+        return UserData.NewPlayer();
+    }
+
+    public void SaveUserData()
+    {
+        if (ud == null) return;
+        var settings = Settings;
+        settings.SetString(UserDataKey, ud.GetJsonString());
+        settings.Flush();
+    }
+
+    static string SettingKey(SettingType type) => type switch
+    {
+        SettingType.Sound => "SETTING_SOUND",
+        SettingType.Effect => "SETTING_EFFECT",
+        SettingType.Vibrate => "SETTING_VIBRATE",
+        _ => null,
+    };
+
+    public static int GetSettingByType(SettingType type)
+    {
+        var key = SettingKey(type);
+        return key == null ? 0 : Settings.GetInt(key, 1);
+    }
+
+    public static void SetSettingByType(SettingType type, int value)
+    {
+        var key = SettingKey(type);
+        var settings = Settings;
+        if (key != null) settings.SetInt(key, value);
+        settings.Flush();
+    }
+
+    public GameObject SameNoticePrefab
+    {
+        get => sameNoticePrefab ??= GetActor("Effect/sameNotice.prefab");
+        set => sameNoticePrefab = value;
+    }
+
+    public GameObject CombineNoticePrefab
+    {
+        get => combineNoticePrefab ??= GetActor("Effect/combineNotice.prefab");
+        set => combineNoticePrefab = value;
+    }
+
+    public void DeleteMyActor(int index)
+    {
+        int i = mySelfActors.FindIndex(r => r != null && r.brickIndex == index);
+        if (i >= 0) mySelfActors.RemoveAt(i);
+    }
+
+    public Role GetMySelfRoleByIndex(int index)
+    {
+        foreach (var r in mySelfActors)
+            if (r != null && r.brickIndex == index) return r;
+        return null;
+    }
+
+    public int GetMySelfHeroIdByIndex(int index) => GetMySelfRoleByIndex(index)?.roleData?.ID ?? 0;
+
+    public void PreloadModel(string path)
+    {
+        if (!IsHaveModel(path)) GetActor(path);
+    }
+
+    public void AddModel(string path, GameObject go)
+    {
+        if (path == null || go == null || IsHaveModel(path)) return;
+        actorCache.Set(path, go);
+    }
+
+    public bool IsHaveModel(string path) => path != null && GameObject.IsAlive(actorCache.Get(path));
+
+    /// <summary>The cached template of a path, loaded and cached on a miss; null when the path resolves to nothing.</summary>
+    public GameObject GetActor(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var cached = actorCache.Get(path);
+        if (GameObject.IsAlive(cached)) return cached;
+        var go = GameResources.Get<GameObject>(path);
+        if (go == null)
+        {
+            Log.Error("model " + path + " not found");
+            return null;
+        }
+        actorCache.Set(path, go);
+        return go;
+    }
+
+    internal IEnumerable<string> CachedModelPaths => actorCache.Keys;
+
+    /// <summary>Brings the supply plane in from the left after a short real-time pause.</summary>
+    public void FlyPlane(float flyTime = 2)
+    {
+        if (!GameObject.IsAlive(airplane)) return;
+        var t = airplane.transform;
+        airplane.SetActive(false);
+        var p = t.localPosition;
+        t.localPosition = new Vector3(-16, p.Y, p.Z);
+        var target = new Vector3(-5, p.Y, p.Z);
+        var tweens = GameTweens.Current;
+        if (tweens == null)
+        {
+            // Without the tweening facility the plane still arrives, just without its flight.
+            airplane.SetActive(true);
+            t.localPosition = target;
+            return;
+        }
+        tweens.DelayedCall(0.1f, () =>
+        {
+            if (!GameObject.IsAlive(airplane)) return;
+            airplane.SetActive(true);
+            tweens.MoveLocal(t, target, flyTime, () => { if (GameObject.IsAlive(airplane)) airplane.SetActive(true); });
+        });
+    }
+
+    public void OutPlane()
+    {
+        if (!GameObject.IsAlive(airplane)) return;
+        GameTweens.Current?.Kill(airplane.transform);
+        airplane.SetActive(false);
+        var p = airplane.transform.localPosition;
+        airplane.transform.localPosition = new Vector3(13, p.Y, p.Z);
+    }
+
+    public Dictionary<int, StageData> GetStageData() => stageConfig;
+    public Dictionary<int, RoleData> GetRoleData() => roleConfig;
+    public Dictionary<int, Language> GetLanguageData() => languageConfig;
+
+    /// <summary>Loads the three tables of the content bundle, texts first.</summary>
+    public void LoadingJson()
+    {
+        var excel = ExcelManager.GetInstance();
+        excel.LoadDataBin("Bin/Language.bytes", languageConfig);
+        excel.LoadDataBin("Bin/RoleData.bytes", roleConfig);
+        excel.LoadDataBin("Bin/StageData.bytes", stageConfig);
+    }
+
+    public RoleData GetRoleByID(int id) => roleConfig.GetValueOrDefault(id);
+
+    public StageData GetStageByID(int id) => stageConfig.GetValueOrDefault(id);
+
+    /// <summary>The stage's enemy line-up, cell to unit id; empty (with an error line) when the row is malformed.</summary>
+    public Dictionary<int, int> GetEnemyInfo(StageData sd)
+    {
+        var map = new Dictionary<int, int>();
+        if (sd == null) return map;
+        if (string.IsNullOrEmpty(sd.roleIds) || string.IsNullOrEmpty(sd.cellIndex))
+        {
+            Log.Error(sd.ID + " StageData 表错误，roleIds或者cellIndex");
+            return map;
+        }
+        var ids = sd.roleIds.Split(',');
+        var cells = sd.cellIndex.Split(',');
+        if (ids.Length != cells.Length)
+        {
+            Log.Error(sd.ID + "StageData 表错误，roleIds或者cellIndex长度不一致");
+            return map;
+        }
+        for (int i = 0; i < ids.Length; i++)
+        {
+            if (!int.TryParse(cells[i].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int cell)
+                || !int.TryParse(ids[i].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int id))
+            {
+                Log.Error($"{sd.ID} StageData 表错误: \"{ids[i]}\" on cell \"{cells[i]}\" is not a number; stage has no enemies");
+                return new Dictionary<int, int>();
+            }
+            if (!map.TryAdd(cell, id))
+            {
+                Log.Error($"{sd.ID} StageData 表错误: cell {cell} is used twice; stage has no enemies");
+                return new Dictionary<int, int>();
+            }
+        }
+        return map;
+    }
+
+    /// <summary>Gold price of the next recruit: every earlier purchase adds buyCoefficient, each one in this stage half of buyRate.</summary>
+    public double GetBuyRoleNeed(int stageId, int heroType)
+    {
+        var s = GetStageByID(stageId);
+        if (s == null || ud == null)
+        {
+            Log.Error("GetBuyRoleNeed: no stage " + stageId);
+            return double.MaxValue;
+        }
+        float a = (ud.nearIndex + ud.farIndex - 2) * 0.5f * 2 + 2;
+        float b = (ud.stageFarIndex + ud.stageNearIndex - 2) * 0.5f;
+        return s.buyCoefficient * a + s.buyRate * b;
+    }
+}

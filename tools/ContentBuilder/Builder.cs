@@ -1,0 +1,92 @@
+using System.IO.Compression;
+using System.Reflection;
+using Brimvale.Engine;
+
+namespace Brimvale.ContentBuilder;
+
+/// <summary>
+/// Builds the two content archives from the editable sources: content/bundle/** into "indata"
+/// (entries "Assets/AssetsPackage/" + path) and content/builtin/** into "builtin". Archives are
+/// deterministic: sorted entries, fixed times, so equal sources give equal bytes.
+/// </summary>
+public sealed class Builder
+{
+    static readonly DateTimeOffset FixedTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    public List<IContentStep> Steps { get; } = new();
+    public bool Strict { get; set; }
+    public List<string> Errors { get; } = new();
+    public List<string> Warnings { get; } = new();
+
+    public Builder() => AddStepsFrom(typeof(Builder).Assembly);
+
+    public void AddStepsFrom(Assembly assembly)
+    {
+        foreach (var t in assembly.GetTypes())
+            if (typeof(IContentStep).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && t.GetConstructor(Type.EmptyTypes) != null)
+                Steps.Add((IContentStep)Activator.CreateInstance(t));
+        Steps.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    /// <summary>Builds both archives into <paramref name="outDir"/>; false (with <see cref="Errors"/>) when any source fails.</summary>
+    public bool Build(string contentDir, string outDir)
+    {
+        contentDir = Path.GetFullPath(contentDir);
+        if (!Directory.Exists(contentDir)) { Errors.Add($"{contentDir}: error BVC001: no content folder"); return false; }
+        var output = new ContentOutput();
+        var files = Collect(contentDir).ToList();
+        foreach (var file in files)
+        {
+            var step = Steps.First(s => s.Accepts(file));
+            output.Current = file;
+            try { step.Build(file, output); }
+            catch (ContentError e) { Errors.Add(ContentOutput.Format(file.DisplayPath, e.Line, "error", e.Message)); }
+            catch (Exception e) { Errors.Add(ContentOutput.Format(file.DisplayPath, 0, "error", $"{step.GetType().Name} failed: {e.Message}")); }
+        }
+        TemplateStep.Validate(output, files.Where(f => f.Extension == ".prefab" && output.Has(f.Store, f.Path)), Strict, Errors);
+        Warnings.AddRange(output.Warnings);
+        if (Errors.Count > 0) return false;
+
+        Directory.CreateDirectory(outDir);
+        WriteArchive(Path.Combine(outDir, ResourceSystem.BundleFileName), output.Entries[(int)ContentStore.Bundle], ResourceSystem.BundlePrefix);
+        WriteArchive(Path.Combine(outDir, ResourceSystem.BuiltinFileName), output.Entries[(int)ContentStore.Builtin], "");
+        return true;
+    }
+
+    static IEnumerable<ContentFile> Collect(string contentDir)
+    {
+        var repo = Path.GetDirectoryName(contentDir);
+        foreach (var (store, folder) in new[] { (ContentStore.Bundle, "bundle"), (ContentStore.Builtin, "builtin") })
+        {
+            var root = Path.Combine(contentDir, folder);
+            if (!Directory.Exists(root)) continue;
+            var paths = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+                .Select(p => Path.GetRelativePath(root, p).Replace('\\', '/'))
+                .Where(p => !p.Split('/').Any(part => part.StartsWith('.'))) // editor and system leftovers
+                .OrderBy(p => p, StringComparer.Ordinal);
+            foreach (var rel in paths)
+            {
+                var full = Path.Combine(root, rel);
+                yield return new ContentFile { Store = store, Path = rel, FullPath = full, DisplayPath = Path.GetRelativePath(repo, full).Replace('\\', '/') };
+            }
+        }
+    }
+
+    static void WriteArchive(string path, SortedDictionary<string, byte[]> entries, string prefix)
+    {
+        var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, data) in entries)
+            {
+                var entry = zip.CreateEntry(prefix + name, CompressionLevel.Optimal);
+                entry.LastWriteTime = FixedTime;
+                using var s = entry.Open();
+                s.Write(data);
+            }
+        }
+        var temp = path + ".tmp";
+        File.WriteAllBytes(temp, buffer.ToArray());
+        File.Move(temp, path, overwrite: true);
+    }
+}

@@ -178,17 +178,9 @@ public sealed class LocalAdService : IPublishingSdk
     public void ExitApplication()
     {
         Log.Info("exit application requested");
-        AppQuit.Request(world);
+        world.MakeCurrent();
+        Device.Quit();
     }
-}
-
-/// <summary>How the game asks the host to close the window.</summary>
-public static class AppQuit
-{
-    /// <summary>Set when the game asked to quit; the host reads it after each frame.</summary>
-    public static volatile bool QuitRequested;
-
-    public static void Request(World world) => QuitRequested = true;
 }
 
 internal static class PlatformTexts

@@ -4,9 +4,6 @@ using Brimvale.Engine;
 
 namespace Brimvale.Game;
 
-/// <summary>Puts text on the system clipboard (the desktop host provides it).</summary>
-public interface IClipboard { void SetText(string text); }
-
 /// <summary>
 /// The on-screen log of test builds: every log line, warnings yellow and errors red; in copy mode a
 /// click on a line puts it with its stack trace on the clipboard. It follows the newest line unless
@@ -95,12 +92,7 @@ public sealed class DebugNode : Component, IDragHandler
         return true;
     }
 
-    void CopyToClipboard(string text)
-    {
-        var clip = World?.GetService<IClipboard>();
-        if (clip == null) { Log.Warning("no clipboard on this machine"); return; }
-        clip.SetText(text);
-    }
+    static void CopyToClipboard(string text) => Device.clipboard = text;
 
     void ScrollToEndSoon() => Tweens.DelayedCall(0.1f, () => { if (GameObject.IsAlive(sr)) sr.verticalNormalizedPosition = 0; }).SetTarget(this);
 

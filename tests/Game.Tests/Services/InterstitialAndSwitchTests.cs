@@ -118,3 +118,29 @@ public class InterstitialAndSwitchTests
         Assert.Equal("", QuillonSDKControl.Instance.GetFeedbackEmail());
     }
 }
+
+public class ExitPageTests
+{
+    [Fact]
+    public void Back_key_opens_an_exit_page_each_press_and_exit_asks_the_host_to_quit()
+    {
+        using var game = new HeadlessGame();
+        var world = game.World;
+        world.Scenes.Register("StartScene", _ => { new GameObject("Canvas", true).AddComponent<Canvas>(); });
+        world.Scenes.LoadSceneNow("StartScene");
+        world.SetService<IPublishingSdk>(new LocalAdService(world, null, new LocalAdSettings()));
+        GameConfig.Create(RunMode.Release, true);
+        AdsController.Init();
+        _ = QuillonSDKControl.Instance;
+        game.PressKey(KeyCode.Escape);
+        game.PressKey(KeyCode.Escape);
+        game.Step();
+        var pages = game.Find("Canvas").GetComponentsInChildren<ExitPage>();
+        Assert.Equal(2, pages.Count);
+        pages[0].Close();
+        game.Step();
+        Assert.Single(game.Find("Canvas").GetComponentsInChildren<ExitPage>());
+        game.Click("Canvas/ExitPage/bg/exitBtn");
+        Assert.True(Device.Platform.QuitRequested);
+    }
+}

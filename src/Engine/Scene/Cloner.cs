@@ -44,7 +44,7 @@ internal static class Cloner
             copy.transform.parentTransform = parent;
             parent.childList.Add(copy.transform);
         }
-        else world?.Scenes.ActiveScene?.AddRoot(copy);
+        else world?.Scenes.SpawnScene?.AddRoot(copy);
 
         if (position.HasValue) copy.transform.position = position.Value;
         if (rotation.HasValue) copy.transform.rotation = rotation.Value;

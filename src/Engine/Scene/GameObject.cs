@@ -21,7 +21,7 @@ public sealed class GameObject
     public GameObject(string name = "GameObject") : this(name, false) { }
 
     /// <param name="ui">true for an interface object, which gets a <see cref="RectTransform"/>.</param>
-    public GameObject(string name, bool ui) : this(name, ui, World.Current?.Scenes.ActiveScene) { }
+    public GameObject(string name, bool ui) : this(name, ui, World.Current?.Scenes.SpawnScene) { }
 
     GameObject(string name, bool ui, Scene scene)
     {

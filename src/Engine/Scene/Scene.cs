@@ -90,6 +90,10 @@ public sealed class SceneManager
     }
 
     public Scene ActiveScene => active;
+
+    // While a scene's builder runs, new root objects belong to that scene, not to the active one.
+    Scene building;
+    internal Scene SpawnScene => building ?? active;
     public int sceneCount => loaded.Count;
     public Scene GetSceneAt(int i) => loaded[i];
     public Scene GetSceneByName(string name) => loaded.FirstOrDefault(s => s.name == name);
@@ -168,8 +172,11 @@ public sealed class SceneManager
         loaded.Add(scene);
         if (builders.TryGetValue(name, out var build))
         {
+            var outer = building;
+            building = scene;
             try { build(scene); }
             catch (Exception e) { Log.Exception(e, "building scene " + name); }
+            finally { building = outer; }
         }
         else Log.Warning("no scene named " + name + " is registered; it loads empty");
         foreach (var root in scene.Roots.ToArray()) world.BringAlive(root);

@@ -193,7 +193,7 @@ public class Transform : Component
 
         parentTransform = newParent;
         if (newParent != null) newParent.childList.Add(this);
-        else (oldScene ?? World.Current?.Scenes.ActiveScene)?.AddRoot(gameObject);
+        else (oldScene ?? World.Current?.Scenes.SpawnScene)?.AddRoot(gameObject);
         Touch();
 
         if (worldPositionStays)

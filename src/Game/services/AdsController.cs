@@ -1,0 +1,187 @@
+using Brimvale.Engine;
+
+namespace Brimvale.Game;
+
+/// <summary>An optional second advert service; none is attached in this game.</summary>
+public interface IAdsService
+{
+    bool IsRewardAdReady();
+    bool IsInsertAdReady();
+    bool IsBannerReady();
+    void ShowBanner();
+    void HideBanner();
+    bool autoShowBanner { get; set; }
+}
+
+/// <summary>
+/// The gateway screens use for adverts. A rewarded request's reward step runs at most once, on the
+/// main thread, and only when earned: when adverts are disabled it is posted to the main thread and
+/// runs after the request returned; in test mode it runs inside the request; otherwise it runs when
+/// the platform reports the advert watched. A newer request replaces the pending reward step.
+/// </summary>
+public static class AdsController
+{
+    sealed class State
+    {
+        public bool skipAd;
+        public Action rewardAdCallback;
+        public string rewardAdSource = "";
+        public float lastRequestRewardAdTime;
+        public float lastAdOverTime;
+        public bool isPlayingRewardAd, isPlayingInsertAd;
+        public float insertAdInterval;
+        public IAdsService adsInstance;
+        public SynchronizationContext mainThreadSyncContext;
+    }
+
+    static State S => WorldLocal<State>.GetOrCreate(() => new State());
+
+    public static bool skipAd { get => S.skipAd; set => S.skipAd = value; }
+    public static Action rewardAdCallback { get => S.rewardAdCallback; set => S.rewardAdCallback = value; }
+    public static string rewardAdSource { get => S.rewardAdSource; set => S.rewardAdSource = value ?? ""; }
+    public static float lastRequestRewardAdTime { get => S.lastRequestRewardAdTime; set => S.lastRequestRewardAdTime = value; }
+    public static float lastAdOverTime { get => S.lastAdOverTime; set => S.lastAdOverTime = value; }
+    public static bool isPlayingRewardAd => S.isPlayingRewardAd;
+    public static bool isPlayingInsertAd => S.isPlayingInsertAd;
+    public static float insertAdInterval => S.insertAdInterval;
+    public static IAdsService adsInstance => S.adsInstance;
+    public static SynchronizationContext mainThreadSyncContext => S.mainThreadSyncContext;
+
+    /// <summary>Whether the last completed advert was a rewarded one (picks the interstitial interval).</summary>
+    public static bool isRewardAdOver;
+
+    /// <summary>Interstitial intervals in seconds for organic and for acquired players; the remote configuration may replace them.</summary>
+    public static float[] natureIntervals = { 60, 60, 60 }, buyerIntervals = { 60, 60, 60 };
+
+    /// <summary>Switch of the interstitials from the remote configuration; 0 turns them off.</summary>
+    public static int isShowInsert = 1;
+
+    internal static void ResetForTests() => WorldLocal<State>.Set(null);
+
+    static float Now => World.Current != null ? (float)World.Current.Time.RealTime : 0f;
+
+    public static void Init()
+    {
+        var world = World.Current;
+        S.mainThreadSyncContext = world != null ? MainThreadContext.Of(world) : SynchronizationContext.Current;
+        S.skipAd = false;
+        S.lastAdOverTime = Now;
+    }
+
+    public static void PlayRewardAd(Action callBack, string source, AdType adType)
+    {
+        S.rewardAdCallback = callBack;
+        S.rewardAdSource = source ?? "";
+        AnalyticsController.UploadRewardAdEvent(RewardAdEventType.点击按钮, source);
+        if (S.skipAd || !GameConfig.HaveAd)
+        {
+            OnCloseRewardAd(true);
+            return;
+        }
+        S.lastRequestRewardAdTime = Now;
+        AnalyticsController.UploadRewardAdEvent(RewardAdEventType.播放广告, source);
+        QuillonSDKControl.Instance.PlayRewardAd(callBack, adType);
+    }
+
+    /// <summary>Completes a rewarded request that never went to the platform.</summary>
+    static void OnCloseRewardAd(bool haveReward)
+    {
+        S.lastRequestRewardAdTime = 0;
+        isRewardAdOver = true;
+        var state = S;
+        var world = World.Current;
+        Post(() =>
+        {
+            state.lastAdOverTime = Now;
+            if (haveReward)
+            {
+                AnalyticsController.UploadRewardAdEvent(RewardAdEventType.成功领奖, state.rewardAdSource);
+                var cb = state.rewardAdCallback;
+                if (cb != null)
+                {
+                    try { cb(); }
+                    catch (Exception e) { Log.Exception(e, "reward of " + state.rewardAdSource); }
+                }
+                world?.GetService<IAnalyticsSdk>()?.CountRewardedAd();
+            }
+            AnalyticsController.UploadRewardAdEvent(RewardAdEventType.关闭广告, state.rewardAdSource);
+        });
+    }
+
+    internal static void OnCloseInsertAd()
+    {
+        var state = S;
+        var world = World.Current;
+        Post(() =>
+        {
+            state.lastAdOverTime = Now;
+            InterstitialCompleted?.Invoke();
+            world?.GetService<IAnalyticsSdk>()?.CountInterstitial();
+        });
+        isRewardAdOver = false;
+    }
+
+    /// <summary>Runs when an interstitial completed (the data store resets its own counter here).</summary>
+    public static Action InterstitialCompleted;
+
+    static void Post(Action work)
+    {
+        var ctx = S.mainThreadSyncContext;
+        if (ctx == null)
+        {
+            // Init has not run: capture the main thread now rather than lose the completion.
+            Log.Warning("AdsController.Init was not called; using the frame loop's context");
+            var world = World.Current;
+            ctx = S.mainThreadSyncContext = world != null ? MainThreadContext.Of(world) : null;
+            if (ctx == null) { work(); return; }
+        }
+        ctx.Post(_ => work(), null);
+    }
+
+    public static void PlayInsertAd(string source) { }
+
+    public static void ShowBanner()
+    {
+        if (S.skipAd || !GameConfig.HaveAd || S.adsInstance == null) return;
+        if (S.adsInstance.IsBannerReady()) S.adsInstance.ShowBanner();
+        else S.adsInstance.autoShowBanner = true;
+    }
+
+    public static void HideBanner()
+    {
+        if (S.skipAd || !GameConfig.HaveAd || S.adsInstance == null) return;
+        S.adsInstance.autoShowBanner = false;
+        S.adsInstance.HideBanner();
+    }
+
+    public static bool GetIsPlayingRewardAdOrInsertAd() => S.isPlayingInsertAd || S.isPlayingRewardAd;
+
+    // The host keeps these flags itself; the gateway leaves them as they are.
+    public static void SetIsPlayingRewardAd(bool value) { }
+    public static void SetIsPlayingInsertAd(bool value) { }
+
+    public static float GetInsertAdInterval()
+    {
+        bool organic = World.Current?.GetService<IAnalyticsSdk>()?.IsOrganicUser ?? true;
+        var table = organic ? natureIntervals : buyerIntervals;
+        S.insertAdInterval = table[isRewardAdOver ? 1 : 0];
+        return S.insertAdInterval;
+    }
+
+    public static bool CheckCanPlayInsertAd() => !S.skipAd && GameConfig.HaveAd && isShowInsert != 0;
+
+    public static bool IsRewardAdReady() => S.adsInstance?.IsRewardAdReady() ?? false;
+    public static bool IsInsertAdReady() => S.adsInstance?.IsInsertAdReady() ?? false;
+    public static bool IsBannerReady() => S.adsInstance?.IsBannerReady() ?? false;
+
+    /// <summary>Tells the host whether an advert is on screen.</summary>
+    public static void SetIsPlayingRewardAdOrInsertAd() => HostBridge.IsPlayingRewardAdOrInsertAd(GetIsPlayingRewardAdOrInsertAd());
+}
+
+/// <summary>Operations of the host application that the game calls.</summary>
+public static class HostBridge
+{
+    /// <summary>The app's version code as decimal text ("1.0.0" gives "100").</summary>
+    public static Func<string> GetAppVersion = () => "100";
+    public static Action<bool> IsPlayingRewardAdOrInsertAd = _ => { };
+}

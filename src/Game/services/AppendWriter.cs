@@ -1,0 +1,107 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Brimvale.Engine;
+
+namespace Brimvale.Game;
+
+/// <summary>
+/// Appends lines to a file on a background thread so the frame never waits for the disk. Lines that
+/// could not be written stay queued and are tried again; <see cref="Flush"/> waits until everything
+/// queued so far is on disk (or the wait times out). A write's completion callback is run after its
+/// line has been written.
+/// </summary>
+public sealed class AppendWriter : IDisposable
+{
+    readonly string path;
+    readonly ConcurrentQueue<(string line, Action written)> queue = new();
+    readonly AutoResetEvent wake = new(false);
+    readonly ManualResetEventSlim idle = new(true);
+    readonly Thread thread;
+    volatile bool stopping;
+    bool failureLogged;
+    long queued, written;
+
+    public string Path => path;
+
+    public AppendWriter(string path)
+    {
+        this.path = path;
+        thread = new Thread(Run) { IsBackground = true, Name = "append " + System.IO.Path.GetFileName(path) };
+        thread.Start();
+    }
+
+    public void Append(string line, Action written = null)
+    {
+        Interlocked.Increment(ref queued);
+        idle.Reset();
+        queue.Enqueue((line, written));
+        wake.Set();
+    }
+
+    /// <summary>Blocks until the lines queued before the call are written; false on time-out.</summary>
+    public bool Flush(int timeoutMs = 3000)
+    {
+        long target = Interlocked.Read(ref queued);
+        var until = Environment.TickCount64 + timeoutMs;
+        while (Interlocked.Read(ref written) < target)
+        {
+            wake.Set();
+            long left = until - Environment.TickCount64;
+            if (left <= 0) return false;
+            idle.Wait((int)Math.Min(left, 50));
+        }
+        return true;
+    }
+
+    void Run()
+    {
+        var batch = new List<(string line, Action written)>();
+        while (true)
+        {
+            wake.WaitOne(batch.Count > 0 ? 1000 : Timeout.Infinite);
+            while (queue.TryDequeue(out var item)) batch.Add(item);
+            if (batch.Count > 0 && TryWrite(batch))
+            {
+                foreach (var (_, done) in batch)
+                {
+                    try { done?.Invoke(); }
+                    catch (Exception e) { Log.Exception(e, "after writing " + path); }
+                }
+                Interlocked.Add(ref written, batch.Count);
+                batch.Clear();
+            }
+            if (batch.Count == 0 && queue.IsEmpty) idle.Set();
+            if (stopping && queue.IsEmpty && batch.Count == 0) return;
+            if (stopping && batch.Count > 0) return; // the disk refuses; the lines were logged as lost
+        }
+    }
+
+    bool TryWrite(List<(string line, Action written)> batch)
+    {
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var sb = new StringBuilder();
+            foreach (var (line, _) in batch) sb.Append(line).Append('\n');
+            File.AppendAllText(path, sb.ToString(), new UTF8Encoding(false));
+            failureLogged = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!failureLogged) Log.Error("cannot append to " + System.IO.Path.GetFileName(path) + ": " + e.Message + "; " + batch.Count + " lines kept for the next try");
+            failureLogged = true;
+            if (stopping) Log.Error(batch.Count + " lines for " + System.IO.Path.GetFileName(path) + " could not be written at quit");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        Flush();
+        stopping = true;
+        wake.Set();
+        thread.Join(2000);
+    }
+}

@@ -1,0 +1,47 @@
+using Brimvale.Engine;
+using Brimvale.Game;
+using Brimvale.Game.Tests.UI;
+
+namespace Brimvale.Game.Tests.Services;
+
+/// <summary>Analytics that keeps what it is sent.</summary>
+public sealed class RecordingAnalytics : IAnalyticsSdk
+{
+    public readonly List<(string id, List<KeyValuePair<string, object>> p)> Events = new();
+    public readonly List<(string key, object value)> Properties = new();
+    public int Rewarded;
+    public bool IsOrganicUser { get; set; } = true;
+    public IEnumerable<string> Ids => Events.Select(e => e.id);
+    public void SendEvent(string eventId, IReadOnlyList<KeyValuePair<string, object>> parameters) => Events.Add((eventId, parameters.ToList()));
+    public void SetUserProperty(string key, object value) => Properties.Add((key, value));
+    public void CountRewardedAd() => Rewarded++;
+    public void CountInterstitial() { }
+    public void UploadFeedback(int kind, string contact, string message, Action done) => done();
+}
+
+/// <summary>A game scene with the local advert service, recorded analytics and a run mode.</summary>
+public sealed class AdFixture : IDisposable
+{
+    public readonly UiFixture Ui = new();
+    public readonly RecordingAnalytics Analytics = new();
+    public readonly LocalAdService Ads;
+    public readonly List<bool> Mutes = new();
+
+    public AdFixture(RunMode mode = RunMode.Release, bool haveAd = false, LocalAdSettings settings = null)
+    {
+        Ui.World.SetService<IAnalyticsSdk>(Analytics);
+        Ads = new LocalAdService(Ui.World, null, settings ?? new LocalAdSettings());
+        Ads.SetGameMuted = Mutes.Add;
+        Ui.World.SetService<IPublishingSdk>(Ads);
+        GameConfig.Create(mode, haveAd);
+        AdsController.Init();
+    }
+
+    public World World => Ui.World;
+    public void Step(int frames = 1) => Ui.Step(frames);
+    public void StepSeconds(float s) => Ui.StepSeconds(s);
+    public QuillonSDKControl Glue => QuillonSDKControl.Instance;
+    public List<Toast> Toasts => Ui.Canvas.GetComponentsInChildren<Toast>();
+
+    public void Dispose() => Ui.Dispose();
+}

@@ -113,6 +113,8 @@ public sealed class DesktopHost : IAppHost
                 }
                 var snapshot = input.Read(box);
                 world.ScreenSize = box.SurfaceSize;
+                // Pointer hits in this frame's logic need the canvases laid out for this surface.
+                foreach (var c in scene.OverlayCanvases) if (GameObject.IsAlive(c)) c.Layout(box.SurfaceSize);
                 o.FeedInput?.Invoke(world, snapshot);
 
                 world.Step(Raylib.GetFrameTime());

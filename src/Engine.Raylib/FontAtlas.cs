@@ -120,7 +120,11 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         if (loaded && ttf != null) Raylib.UnloadFont(font);
         font = next;
         loaded = true;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // Mipmaps keep small interface texts readable when drawn well below the raster size.
+        var tex = font.Texture;
+        Raylib.GenTextureMipmaps(ref tex);
+        font.Texture = tex;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         have.Clear(); index.Clear(); advance.Clear();
         float scale = BaseSize / (float)font.BaseSize;
         for (int i = 0; i < font.GlyphCount; i++)

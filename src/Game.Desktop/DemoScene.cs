@@ -58,6 +58,7 @@ public static class DemoScene
         }
 
         BuildInterface();
+        new GameObject("pointerProbe").AddComponent<PointerProbe>();
     }
 
     static void BuildBoard()
@@ -378,5 +379,22 @@ public sealed class Sparkles : Component
             p.color = new Color(1f, 0.82f, 0.3f, 1 - k);
             p.rotation = p.age * 90;
         }
+    }
+}
+
+/// <summary>Logs where the pointer goes down, in surface pixels (checks the letterbox mapping by hand).</summary>
+public sealed class PointerProbe : Component
+{
+    bool wasDown;
+
+    protected override void Update()
+    {
+        var input = World.GetService<Brimvale.Engine.Desktop.DesktopInput>();
+        if (input == null) return;
+        var s = input.Last;
+        if (s.pointerDown && !wasDown)
+            Log.Info($"pointer down at ({s.pointerPosition.X:F0}, {s.pointerPosition.Y:F0}) of {World.ScreenSize.X:F0}x{World.ScreenSize.Y:F0}{(s.pointerInside ? "" : " (outside)")}");
+        foreach (var k in s.keysPressed) Log.Info($"key {k}");
+        wasDown = s.pointerDown;
     }
 }

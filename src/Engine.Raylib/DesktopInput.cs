@@ -1,0 +1,51 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Brimvale.Engine.Desktop;
+
+/// <summary>The devices of the last frame, for code that reads input before an input system is installed.</summary>
+public sealed class DesktopInput
+{
+    public InputSnapshot Last = InputSnapshot.Idle;
+
+    static readonly (KeyCode code, KeyboardKey key)[] Keys =
+    {
+        (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Enter, KeyboardKey.Enter), (KeyCode.Backspace, KeyboardKey.Backspace),
+        (KeyCode.Delete, KeyboardKey.Delete), (KeyCode.Left, KeyboardKey.Left), (KeyCode.Right, KeyboardKey.Right),
+        (KeyCode.Up, KeyboardKey.Up), (KeyCode.Down, KeyboardKey.Down), (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
+        (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Space, KeyboardKey.Space), (KeyCode.F1, KeyboardKey.F1), (KeyCode.F2, KeyboardKey.F2),
+        (KeyCode.F3, KeyboardKey.F3), (KeyCode.F11, KeyboardKey.F11), (KeyCode.A, KeyboardKey.A), (KeyCode.C, KeyboardKey.C),
+        (KeyCode.V, KeyboardKey.V), (KeyCode.X, KeyboardKey.X), (KeyCode.Z, KeyboardKey.Z),
+        (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+    };
+
+    // Editing keys repeat while held, like in any text field.
+    static bool Repeats(KeyCode k) => k is KeyCode.Backspace or KeyCode.Delete or KeyCode.Left or KeyCode.Right;
+
+    readonly List<KeyCode> pressed = new(), held = new();
+    readonly System.Text.StringBuilder typed = new();
+
+    /// <summary>Reads the devices; the pointer is mapped into the letterboxed surface (pixels, y up).</summary>
+    public InputSnapshot Read(Letterbox box)
+    {
+        pressed.Clear(); held.Clear(); typed.Clear();
+        foreach (var (code, key) in Keys)
+        {
+            if (Raylib.IsKeyPressed(key) || (Repeats(code) && Raylib.IsKeyPressedRepeat(key))) pressed.Add(code);
+            if (Raylib.IsKeyDown(key)) held.Add(code);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typed.Append(char.ConvertFromUtf32(c));
+        var mouse = Raylib.GetMousePosition();
+        Last = new InputSnapshot
+        {
+            pointerPosition = box.ToSurface(mouse),
+            pointerDown = Raylib.IsMouseButtonDown(MouseButton.Left),
+            pointerInside = box.Contains(mouse),
+            wheel = Raylib.GetMouseWheelMove(),
+            keysPressed = pressed.ToArray(),
+            keysHeld = held.ToArray(),
+            typed = typed.ToString(),
+        };
+        return Last;
+    }
+}

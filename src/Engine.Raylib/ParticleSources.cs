@@ -1,0 +1,51 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Brimvale.Engine.Desktop;
+
+/// <summary>
+/// Finds what to draw as particles: any component with a public <c>ReadOnlySpan&lt;Particle&gt; Particles</c>
+/// property (and optionally a bool <c>additive</c> field or property). Looked up once per type.
+/// </summary>
+internal static class ParticleSources
+{
+    public delegate ReadOnlySpan<Particle> Reader(Component c);
+
+    sealed record Entry(Reader read, Func<Component, bool> additive);
+
+    static readonly ConcurrentDictionary<Type, Entry> Cache = new();
+
+    public static bool TryGet(Component c, out Reader read, out bool additive)
+    {
+        var e = Cache.GetOrAdd(c.GetType(), Build);
+        read = e?.read;
+        additive = e != null && e.additive(c);
+        return e != null;
+    }
+
+    static Entry Build(Type t)
+    {
+        var prop = t.GetProperty("Particles", BindingFlags.Public | BindingFlags.Instance);
+        if (prop == null || prop.PropertyType != typeof(ReadOnlySpan<Particle>) || prop.GetMethod == null) return null;
+        var method = typeof(Typed<>).MakeGenericType(t).GetMethod(nameof(Typed<Component>.Make))!;
+        var read = (Reader)method.Invoke(null, new object[] { prop.GetMethod });
+
+        Func<Component, bool> additive = _ => false;
+        var field = t.GetField("additive", BindingFlags.Public | BindingFlags.Instance);
+        var aprop = t.GetProperty("additive", BindingFlags.Public | BindingFlags.Instance);
+        if (field?.FieldType == typeof(bool)) additive = c => (bool)field.GetValue(c);
+        else if (aprop?.PropertyType == typeof(bool)) additive = c => (bool)aprop.GetValue(c);
+        return new Entry(read, additive);
+    }
+
+    static class Typed<T> where T : Component
+    {
+        delegate ReadOnlySpan<Particle> Getter(T instance);
+
+        public static Reader Make(MethodInfo getter)
+        {
+            var g = (Getter)Delegate.CreateDelegate(typeof(Getter), getter);
+            return c => g((T)c);
+        }
+    }
+}

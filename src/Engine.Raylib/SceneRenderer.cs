@@ -1,0 +1,359 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Brimvale.Engine.Desktop;
+
+/// <summary>
+/// Draws the 3D part of a frame: meshes (opaque, then transparent back to front), blob shadows,
+/// particles and world-space canvases. The engine's matrices are row-vector matrices; everything
+/// handed to the graphics library is transposed once here. Our triangles wind clockwise seen from
+/// outside, so with the library's counter-clockwise front faces we cull its "front" side.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    const int CullFront = 0, CullBack = 1;
+
+    readonly GpuResources gpu;
+    Shader shader;
+    int uBones, uViewProj, uInflate, uTint, uEmission, uLightDir, uLightColor, uAmbient, uLit, uHit, uSolid;
+    readonly Vector4[] boneRows = new Vector4[Shaders.MaxBones * 3];
+    readonly Matrix4x4[] skin = new Matrix4x4[Shaders.MaxBones];
+
+    // Gathered once a frame.
+    readonly List<MeshRenderer> opaque = new(), transparent = new();
+    readonly List<MeshRenderer> shadows = new();
+    readonly List<(Component source, ParticleSources.Reader read, bool additive)> particles = new();
+    readonly List<Canvas> worldCanvases = new();
+    public readonly List<Canvas> OverlayCanvases = new();
+    Light light;
+
+    public int DrawCalls { get; private set; }
+    public bool Valid { get; }
+
+    public SceneRenderer(GpuResources gpu)
+    {
+        this.gpu = gpu;
+        shader = Raylib.LoadShaderFromMemory(Shaders.UnitVertex, Shaders.UnitFragment);
+        Valid = Raylib.IsShaderValid(shader);
+        if (!Valid) { Log.Error("unit shader failed to build; 3D drawing is off"); return; }
+        gpu.locPosition = Raylib.GetShaderLocationAttrib(shader, "vertexPosition");
+        gpu.locNormal = Raylib.GetShaderLocationAttrib(shader, "vertexNormal");
+        gpu.locColor = Raylib.GetShaderLocationAttrib(shader, "vertexColor");
+        gpu.locBone = Raylib.GetShaderLocationAttrib(shader, "vertexBone");
+        uBones = Raylib.GetShaderLocation(shader, "bones");
+        uViewProj = Raylib.GetShaderLocation(shader, "viewProj");
+        uInflate = Raylib.GetShaderLocation(shader, "inflate");
+        uTint = Raylib.GetShaderLocation(shader, "tint");
+        uEmission = Raylib.GetShaderLocation(shader, "emission");
+        uLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        uLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        uAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        uLit = Raylib.GetShaderLocation(shader, "lit");
+        uHit = Raylib.GetShaderLocation(shader, "hit");
+        uSolid = Raylib.GetShaderLocation(shader, "solid");
+    }
+
+    /// <summary>Collects the frame's drawables from every loaded scene, in hierarchy order.</summary>
+    public void Gather(World world)
+    {
+        opaque.Clear(); transparent.Clear(); shadows.Clear(); particles.Clear();
+        worldCanvases.Clear(); OverlayCanvases.Clear();
+        light = null;
+        foreach (var scene in world.Scenes.LoadedScenes) GatherScene(scene);
+        GatherScene(world.Scenes.Persistent);
+        // By sorting order, keeping hierarchy order among equals (OrderBy is stable).
+        if (OverlayCanvases.Count > 1)
+        {
+            var sorted = OverlayCanvases.OrderBy(c => c.sortingOrder).ToList();
+            OverlayCanvases.Clear();
+            OverlayCanvases.AddRange(sorted);
+        }
+    }
+
+    void GatherScene(Scene scene)
+    {
+        if (scene == null || !scene.isLoaded) return;
+        foreach (var root in scene.Roots) Visit(root.transform, inCanvas: false);
+    }
+
+    void Visit(Transform t, bool inCanvas)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.IsDestroyed) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.enabled || c.IsDestroyed) continue;
+            switch (c)
+            {
+                case MeshRenderer mr when mr.mesh != null:
+                    var mat = mr.material;
+                    if (mat != null && mat.shader == "transparent") transparent.Add(mr); else opaque.Add(mr);
+                    if (mr.blobShadow) shadows.Add(mr);
+                    break;
+                case MeshRenderer mr when mr.blobShadow:
+                    shadows.Add(mr);
+                    break;
+                case Light l when light == null:
+                    light = l;
+                    break;
+                case Canvas canvas when !inCanvas:
+                    if (canvas.renderMode == RenderMode.WorldSpace) worldCanvases.Add(canvas);
+                    else OverlayCanvases.Add(canvas);
+                    inCanvas = true;
+                    break;
+                default:
+                    if (ParticleSources.TryGet(c, out var read, out bool additive)) particles.Add((c, read, additive));
+                    break;
+            }
+        }
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], inCanvas);
+    }
+
+    public void Draw(Camera cam, Vector2 surface)
+    {
+        DrawCalls = 0;
+        Raylib.ClearBackground(GpuResources.ToRl(cam.backgroundColor));
+        if (!Valid) return;
+        var view = cam.ViewMatrix;
+        var proj = cam.ProjectionMatrix;
+        var viewProj = view * proj;
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProj = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(uViewProj, Matrix4x4.Transpose(viewProj));
+        var dir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(0.3f, -1, 0.5f));
+        var lc = light != null ? light.color * light.intensity : Color.white;
+        var amb = light?.ambient ?? new Color(0.45f, 0.47f, 0.55f);
+        SetVec3(uLightDir, dir);
+        SetVec3(uLightColor, new Vector3(lc.r, lc.g, lc.b));
+        SetVec3(uAmbient, new Vector3(amb.r, amb.g, amb.b));
+
+        foreach (var mr in opaque) DrawRenderer(mr);
+
+        // Transparent meshes: farthest first, no depth writes.
+        if (transparent.Count > 0)
+        {
+            var camPos = cam.transform.position;
+            transparent.Sort((a, b) => Vector3.DistanceSquared(b.transform.position, camPos).CompareTo(Vector3.DistanceSquared(a.transform.position, camPos)));
+            Rlgl.DisableDepthMask();
+            foreach (var mr in transparent) DrawRenderer(mr);
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DisableShader();
+
+        // Batched parts in world space.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawShadows();
+        Rlgl.DrawRenderBatchActive();
+        DrawParticles(cam);
+        Rlgl.DrawRenderBatchActive();
+        DrawWorldCanvases(cam);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+    }
+
+    void DrawRenderer(MeshRenderer mr)
+    {
+        var g = gpu.Get(mr.mesh);
+        var mat = mr.material ?? DefaultMaterial;
+        int boneCount = 1;
+        if (mr is SkinnedMeshRenderer smr && smr.bones.Length > 0)
+        {
+            boneCount = Math.Min(smr.bones.Length, Shaders.MaxBones);
+            smr.ComputeSkinMatrices(skin.AsSpan(0, boneCount));
+            var model = mr.transform.localToWorldMatrix;
+            for (int i = boneCount; i < Shaders.MaxBones; i++) skin[i] = model;
+            boneCount = Shaders.MaxBones;
+        }
+        else
+        {
+            skin[0] = mr.transform.localToWorldMatrix;
+            // A rigged mesh on a plain renderer draws in its bind pose.
+            if (mr.mesh.boneIndices != null) { for (int i = 1; i < Shaders.MaxBones; i++) skin[i] = skin[0]; boneCount = Shaders.MaxBones; }
+        }
+        for (int i = 0; i < boneCount; i++)
+        {
+            var m = skin[i];
+            boneRows[i * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            boneRows[i * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            boneRows[i * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        }
+        fixed (Vector4* p = boneRows) Rlgl.SetUniform(uBones, p, (int)ShaderUniformDataType.Vec4, boneCount * 3);
+
+        var tint = mat.color;
+        SetVec4(uTint, tint.ToVector4());
+        SetVec3(uEmission, new Vector3(mat.emission.r, mat.emission.g, mat.emission.b));
+        SetFloat(uLit, mat.shader == "unlit" ? 0 : 1);
+        SetFloat(uHit, mat.GetFloat("_hit"));
+
+        if (mat.GetFloat("_UseOutLine") > 0.5f)
+        {
+            // The shell: inflated, only its inside faces, in one flat colour, behind the mesh.
+            float width = mat.HasProperty("_OutlineWidth") ? mat.GetFloat("_OutlineWidth") : 0.07f;
+            Rlgl.SetCullFace(CullBack);
+            SetFloat(uInflate, width);
+            SetVec4(uSolid, OutlineColor(mat));
+            GpuResources.Draw(g);
+            DrawCalls++;
+            Rlgl.SetCullFace(CullFront);
+        }
+        SetFloat(uInflate, 0);
+        SetVec4(uSolid, Vector4.Zero);
+        GpuResources.Draw(g);
+        DrawCalls++;
+    }
+
+    static readonly Material DefaultMaterial = new();
+
+    static Vector4 OutlineColor(Material m)
+    {
+        if (m.HasProperty("_OutlineR")) return new Vector4(m.GetFloat("_OutlineR"), m.GetFloat("_OutlineG"), m.GetFloat("_OutlineB"), 1);
+        return new Vector4(0.08f, 0.07f, 0.1f, 1);
+    }
+
+    void DrawShadows()
+    {
+        const int segments = 16;
+        foreach (var mr in shadows)
+        {
+            var p = mr.transform.position;
+            var s = mr.transform.lossyScale;
+            float r = mr.blobShadowRadius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+            // Higher up, the shadow grows paler.
+            float alpha = Math.Clamp(0.38f - p.Y * 0.05f, 0.08f, 0.38f);
+            Rlgl.CheckRenderBatchLimit(segments * 3);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = 0; i < segments; i++)
+            {
+                float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+                Rlgl.Color4ub(20, 20, 30, GpuResources.B(alpha));
+                Rlgl.Vertex3f(p.X, 0.02f, p.Z);
+                Rlgl.Color4ub(20, 20, 30, 0);
+                Rlgl.Vertex3f(p.X + MathF.Cos(a0) * r, 0.02f, p.Z + MathF.Sin(a0) * r);
+                Rlgl.Vertex3f(p.X + MathF.Cos(a1) * r, 0.02f, p.Z + MathF.Sin(a1) * r);
+            }
+            Rlgl.End();
+        }
+    }
+
+    void DrawParticles(Camera cam)
+    {
+        if (particles.Count == 0) return;
+        var right = cam.transform.right;
+        var up = cam.transform.up;
+        foreach (var (source, read, additive) in particles)
+        {
+            if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
+            ParticleDraw.Billboards(read(source), right, up);
+            Rlgl.DrawRenderBatchActive();
+            if (additive) Raylib.EndBlendMode();
+        }
+    }
+
+    /// <summary>Draws one span of particles; also used for particles a game draws without a source component.</summary>
+    public static void DrawParticles(ReadOnlySpan<Particle> span, Camera cam, bool additive)
+    {
+        if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        ParticleDraw.Billboards(span, cam.transform.right, cam.transform.up);
+        Rlgl.DrawRenderBatchActive();
+        if (additive) Raylib.EndBlendMode();
+    }
+
+    readonly Vector3[] corners = new Vector3[4];
+
+    void DrawWorldCanvases(Camera cam)
+    {
+        foreach (var canvas in worldCanvases)
+        {
+            var ct = canvas.transform;
+            var toCanvas = ct.worldToLocalMatrix;
+            Matrix4x4 place = canvas.faceCamera
+                ? Matrix4x4.CreateScale(ct.lossyScale) * Matrix4x4.CreateFromQuaternion(cam.transform.rotation) * Matrix4x4.CreateTranslation(ct.position)
+                : ct.localToWorldMatrix;
+            ct.Walk(t =>
+            {
+                if (!t.gameObject.activeInHierarchy) return;
+                var img = t.gameObject.GetComponent<Image>();
+                if (img == null || !img.enabled || t is not RectTransform rt) return;
+                rt.GetWorldCorners(corners);
+                for (int i = 0; i < 4; i++) corners[i] = Vector3.Transform(Vector3.Transform(corners[i], toCanvas), place);
+                // Horizontal and vertical fills shorten the quad; life bars use these.
+                if (img.type == ImageType.Filled && img.fillMethod != FillMethod.Radial360) ApplyFill(img);
+                var c = GpuResources.ToRl(img.color);
+                Rlgl.CheckRenderBatchLimit(6);
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                V(corners[0]); V(corners[1]); V(corners[2]);
+                V(corners[0]); V(corners[2]); V(corners[3]);
+                Rlgl.End();
+            });
+        }
+        static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    void ApplyFill(Image img)
+    {
+        float f = img.fillAmount;
+        // corners: bottom-left, top-left, top-right, bottom-right.
+        if (img.fillMethod == FillMethod.Horizontal)
+        {
+            if (img.fillOrigin == 0) { corners[2] = Vector3.Lerp(corners[1], corners[2], f); corners[3] = Vector3.Lerp(corners[0], corners[3], f); }
+            else { corners[1] = Vector3.Lerp(corners[2], corners[1], f); corners[0] = Vector3.Lerp(corners[3], corners[0], f); }
+        }
+        else
+        {
+            if (img.fillOrigin == 0) { corners[1] = Vector3.Lerp(corners[0], corners[1], f); corners[2] = Vector3.Lerp(corners[3], corners[2], f); }
+            else { corners[0] = Vector3.Lerp(corners[1], corners[0], f); corners[3] = Vector3.Lerp(corners[2], corners[3], f); }
+        }
+    }
+
+    void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+    void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    void SetVec4(int loc, Vector4 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+
+    public void Dispose()
+    {
+        if (Valid) Raylib.UnloadShader(shader);
+    }
+}
+
+/// <summary>Camera-facing particle quads, batched.</summary>
+internal static class ParticleDraw
+{
+    public static void Billboards(ReadOnlySpan<Particle> span, Vector3 right, Vector3 up)
+    {
+        foreach (ref readonly var p in span)
+        {
+            if (p.size <= 0 || p.color.a <= 0) continue;
+            float h = p.size / 2;
+            float cs = MathF.Cos(p.rotation * MathF.PI / 180f), sn = MathF.Sin(p.rotation * MathF.PI / 180f);
+            var r = (right * cs + up * sn) * h;
+            var u = (up * cs - right * sn) * h;
+            var c = GpuResources.ToRl(p.color);
+            Rlgl.CheckRenderBatchLimit(6);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            V(p.position - r - u); V(p.position - r + u); V(p.position + r + u);
+            V(p.position - r - u); V(p.position + r + u); V(p.position + r - u);
+            Rlgl.End();
+        }
+        static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+}

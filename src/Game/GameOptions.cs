@@ -1,0 +1,82 @@
+using System.Globalization;
+
+namespace Brimvale.Game;
+
+public enum RunMode { Debug, Release }
+
+/// <summary>Command-line options shared by the desktop and the headless programs.</summary>
+public sealed class GameOptions
+{
+    public string DataDir;
+    /// <summary>Quit after this many frames; 0 runs until closed.</summary>
+    public int Frames;
+    public string Screenshot;
+    /// <summary>Language code ("en", "zh"...); null uses the saved or system language.</summary>
+    public string Lang;
+    public RunMode RunMode = RunMode.Release;
+    public int? Seed;
+    public bool Gallery;
+    /// <summary>Uncapped frame rate and a full board, for frame-time measurements.</summary>
+    public bool Bench;
+
+    public const string Usage =
+        "options: --data-dir DIR  --frames N  --screenshot FILE.png  --lang CODE  --run-mode Debug|Release  --seed N  --gallery  --bench";
+
+    /// <summary>Parses the arguments; on a bad one returns null and a message saying what was wrong.</summary>
+    public static GameOptions Parse(IReadOnlyList<string> args, out string error)
+    {
+        var o = new GameOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--")) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            int Int(int min)
+            {
+                string v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+                    throw new FormatException($"{a} wants a whole number of at least {min}, not \"{v}\"");
+                return n;
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--data-dir": o.DataDir = Value(); break;
+                    case "--frames": o.Frames = Int(1); break;
+                    case "--screenshot": o.Screenshot = Value(); break;
+                    case "--lang": o.Lang = Value(); break;
+                    case "--run-mode":
+                        string m = Value();
+                        if (!Enum.TryParse<RunMode>(m, ignoreCase: true, out var mode) || !Enum.IsDefined(mode))
+                            throw new FormatException($"--run-mode is Debug or Release, not \"{m}\"");
+                        o.RunMode = mode;
+                        break;
+                    case "--seed": o.Seed = Int(int.MinValue); break;
+                    case "--gallery": o.Gallery = true; break;
+                    case "--bench": o.Bench = true; break;
+                    default: throw new FormatException($"unknown option \"{a}\"");
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        return o;
+    }
+
+    /// <summary>The data directory to use: the given one, else the user's local application data.</summary>
+    public string ResolveDataDir()
+    {
+        if (!string.IsNullOrEmpty(DataDir)) return Path.GetFullPath(DataDir);
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath());
+        return Path.Combine(root, "Brimvale");
+    }
+}

@@ -1,0 +1,28 @@
+using Brimvale.Game;
+
+namespace Brimvale.Game.Tests;
+
+public class GameOptionsTests
+{
+    [Fact]
+    public void All_options_are_read()
+    {
+        var o = GameOptions.Parse(new[] { "--data-dir", "d", "--frames", "300", "--screenshot", "x.png", "--lang", "zh", "--run-mode", "debug", "--seed", "-4", "--gallery" }, out var error);
+        Assert.Null(error);
+        Assert.Equal(("d", 300, "x.png", "zh", RunMode.Debug, -4, true), (o.DataDir, o.Frames, o.Screenshot, o.Lang, o.RunMode, o.Seed.Value, o.Gallery));
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames")]
+    [InlineData("--screenshot", "--frames", "3")]
+    [InlineData("--run-mode", "Fast")]
+    [InlineData("--run-mode", "7")]
+    [InlineData("--colour")]
+    public void Bad_options_say_what_is_wrong(params string[] args)
+    {
+        Assert.Null(GameOptions.Parse(args, out var error));
+        Assert.Contains(args[0], error);
+    }
+}

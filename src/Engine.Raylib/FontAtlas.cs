@@ -160,6 +160,15 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
 
     public float LineHeight(float fontSize) => fontSize * LineFactor;
 
+    public float MeasureWidth(string text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text)) return 0;
+        Require(text);
+        float w = 0;
+        foreach (var rune in text.EnumerateRunes()) w += Advance(rune.Value) * fontSize;
+        return w;
+    }
+
     /// <summary>Draws one character with its top-left line corner at <paramref name="pos"/> (pixels, y down).</summary>
     public void DrawChar(int cp, Vector2 pos, float pixelSize, Raylib_cs.Color tint)
     {

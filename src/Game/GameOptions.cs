@@ -2,8 +2,6 @@ using System.Globalization;
 
 namespace Brimvale.Game;
 
-public enum RunMode { Debug, Release }
-
 /// <summary>Command-line options shared by the desktop and the headless programs.</summary>
 public sealed class GameOptions
 {

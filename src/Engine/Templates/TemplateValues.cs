@@ -250,6 +250,13 @@ public static class TemplateValues
     static object ReadMesh(JsonNode n, TemplateContext ctx)
     {
         if (!n.IsObject) return Fail(ctx, n, $"expected a mesh object, found {n}");
+        if (n["parts"] != null)
+        {
+            var recipe = new MeshRecipe();
+            SetMembers(recipe, n, ctx);
+            try { return recipe.Build(); }
+            catch (FormatException e) { return Fail(ctx, n, e.Message); }
+        }
         var mesh = new Mesh();
         SetMembers(mesh, n, ctx);
         foreach (int i in mesh.triangles)

@@ -208,6 +208,29 @@ public class TemplateLoaderTests
         Assert.Equal(new Vector3(1, 1, 0), r.mesh.boundsMax);
     }
 
+    [Fact]
+    public void Meshes_can_be_written_as_solids_that_follow_bones()
+    {
+        var go = LoadClean("""
+            { "components": [ { "type": "MeshRenderer",
+                "mesh": { "name": "unit", "parts": [
+                  { "shape": "box", "size": [2, 2, 2], "at": [0, 1, 0], "color": "#3C7BE0" },
+                  { "shape": "sphere", "radius": 0.5, "at": [0, 3, 0], "bone": 2 } ] } } ] }
+            """);
+        var mesh = go.GetComponent<MeshRenderer>().mesh;
+        Assert.Equal("unit", mesh.name);
+        Assert.Equal(new Vector3(1, 3.5f, 1), mesh.boundsMax, new ToleranceComparer(0.01f));
+        Assert.NotNull(mesh.boneIndices);
+        Assert.Contains((byte)2, mesh.boneIndices);
+        Assert.Contains((byte)0, mesh.boneIndices);
+    }
+
+    sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
     [Theory]
     [InlineData("""{ "components": [ { "type": "NoSuchThing" } ] }""", "unknown type NoSuchThing", "$.components[0].type", 1)]
     [InlineData("{\n \"components\": [ { \"type\": \"TemplateProbe\",\n \"cuont\": 3 } ] }", "TemplateProbe has no field cuont", "$.components[0].cuont", 3)]

@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Brimvale.Engine;
+
+/// <summary>
+/// A mesh described as solids, so templates stay short and editable:
+/// <c>{"parts":[{"shape":"box","size":[1,2,1],"at":[0,1,0],"color":"#3C7BE0","bone":1}, ...]}</c>.
+/// Each part follows the bone of its index (the skinned renderer's bones), so a whole unit is one mesh.
+/// </summary>
+public sealed class MeshRecipe
+{
+    public string name = "";
+    public List<MeshPart> parts = new();
+
+    public Mesh Build()
+    {
+        var b = new MeshBuilder();
+        foreach (var p in parts) p.AddTo(b);
+        return b.ToMesh(name, keepBones: parts.Any(p => p.bone != 0));
+    }
+}
+
+/// <summary>One solid of a <see cref="MeshRecipe"/>.</summary>
+public sealed class MeshPart
+{
+    /// <summary>box, roundedBox, cylinder, cone, sphere, ellipsoid or capsule.</summary>
+    public string shape = "box";
+    public Color color = Color.white;
+    /// <summary>Box sizes, or the radii of an ellipsoid.</summary>
+    public Vector3 size = Vector3.One;
+    public float radius = 0.5f;
+    /// <summary>Top radius of a cylinder (a frustum when it differs from <see cref="radius"/>); negative means the same.</summary>
+    public float topRadius = -1;
+    public float height = 1;
+    public int segments = 8;
+    public float bevel = 0.1f;
+    public int subdivisions = 1;
+    public Vector3 at;
+    /// <summary>Euler degrees.</summary>
+    public Vector3 rot;
+    public Vector3 scale = Vector3.One;
+    public int bone;
+
+    internal void AddTo(MeshBuilder b)
+    {
+        b.At(at, Transform.FromEuler(rot), scale, (byte)Math.Clamp(bone, 0, 255));
+        int seg = Math.Clamp(segments, 3, 64);
+        switch (shape)
+        {
+            case "box": b.Box(size, color); break;
+            case "roundedBox": b.RoundedBox(size, bevel, color); break;
+            case "cylinder": b.Cylinder(radius, topRadius < 0 ? radius : topRadius, height, seg, color); break;
+            case "cone": b.Cone(radius, height, seg, color); break;
+            case "sphere": b.Sphere(radius, color, Math.Clamp(subdivisions, 0, 3)); break;
+            case "ellipsoid": b.Ellipsoid(size, color, Math.Clamp(subdivisions, 0, 3)); break;
+            case "capsule": b.Capsule(radius, height, seg, color); break;
+            default: throw new FormatException($"unknown shape \"{shape}\" (box, roundedBox, cylinder, cone, sphere, ellipsoid, capsule)");
+        }
+    }
+}

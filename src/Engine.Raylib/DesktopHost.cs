@@ -160,6 +160,9 @@ public sealed class DesktopHost : IAppHost
         finally
         {
             Console.WriteLine($"frame times: {Stats.TotalSummary()}");
+            // Pending settings writes reach the disk before the process goes.
+            try { (world.Settings as IDisposable)?.Dispose(); }
+            catch (Exception e) { Log.Exception(e, "saving settings at exit"); }
             if (target.Id != 0) Raylib.UnloadRenderTexture(target);
             scene.Dispose();
             font.Dispose();

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Engine.Desktop;
 using Brimvale.Game;
 
@@ -21,11 +22,17 @@ public static class Program
             DataDirectory = options.ResolveDataDir(),
             Uncapped = options.Bench,
             FrameStats = options.RunMode == RunMode.Debug || options.Bench,
+            FeedInput = (world, snapshot) => InputSystem.Of(world).Feed(snapshot),
         };
         return DesktopHost.Run(host, world =>
         {
-            if (options.Seed is int seed) world.Random = new Random(seed);
-            DemoScene.Build(world, fullBoard: options.Bench);
+            if (options.Bench)
+            {
+                // A full board of placeholder units, for frame-time measurements.
+                DemoScene.Build(world, fullBoard: true);
+                return;
+            }
+            GameBoot.Boot(world, options, host.DataDirectory);
         });
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimvale.Engine;
+using Brimvale.Game;
 
 namespace Brimvale.Headless;
 
@@ -14,6 +15,12 @@ public sealed class HeadlessOptions
     /// <summary>Data directory; a fresh temporary one when empty.</summary>
     public string DataDir;
     public Vector2 ScreenSize = new(540, 960);
+    /// <summary>The game's own options (language, run mode); the data directory and seed above win.</summary>
+    public GameOptions Game = new() { RunMode = RunMode.Debug };
+    /// <summary>Folder with "indata" and "builtin"; null uses the content built beside the program.</summary>
+    public string ContentRoot;
+    /// <summary>False makes a bare world without booting the game (engine-level scripts).</summary>
+    public bool Boot = true;
 }
 
 /// <summary>
@@ -43,7 +50,56 @@ public sealed class HeadlessGame : IDisposable
             Random = new Random(Options.Seed),
             ScreenSize = Options.ScreenSize,
         };
+        if (Options.Boot)
+        {
+            Options.Game.Seed = Options.Seed;
+            GameBoot.Boot(World, Options.Game, DataDir, Options.ContentRoot);
+        }
     }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds (background loads finish on worker threads), at most <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+            // Give worker threads (bundle opening, background loads) a moment; the fixed clock is unaffected.
+            if (i % 4 == 3) Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    /// <summary>The board cell object of the player's side ("actorNode/self/gridN").</summary>
+    public GameObject Cell(int index) => Find("actorNode/self/grid" + index) ?? throw new ArgumentException($"no board cell {index}");
+
+    /// <summary>Screen point over the middle of a player cell.</summary>
+    public Vector2 CellPoint(int index)
+    {
+        World.MakeCurrent();
+        var camera = Camera.main ?? throw new InvalidOperationException("no camera to aim with");
+        var s = camera.WorldToScreenPoint(Cell(index).transform.position + new Vector3(0, 0.3f, 0));
+        return new Vector2(s.X, s.Y);
+    }
+
+    public void PressCell(int index) => PointerDown(CellPoint(index));
+
+    /// <summary>Drags the pressed pointer to a cell in a few frames, as a finger would.</summary>
+    public void DragToCell(int index, int frames = 4)
+    {
+        var from = input.pointerPosition;
+        var to = CellPoint(index);
+        for (int i = 1; i <= frames; i++)
+        {
+            input.pointerPosition = Vector2.Lerp(from, to, i / (float)frames);
+            Step();
+        }
+    }
+
+    public void ReleaseOnCell(int index) => PointerUp(CellPoint(index));
+
+    /// <summary>Releases the pointer wherever it is now.</summary>
+    public void Release() => PointerUp(input.pointerPosition);
 
     public ISettingsStore Settings => World.Settings;
 

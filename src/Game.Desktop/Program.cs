@@ -32,6 +32,11 @@ public static class Program
                 DemoScene.Build(world, fullBoard: true);
                 return;
             }
+            if (options.Gallery)
+            {
+                ContentGallery.Boot(world, options.GalleryPage);
+                return;
+            }
             GameBoot.Boot(world, options, host.DataDirectory);
         });
     }

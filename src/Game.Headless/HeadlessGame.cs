@@ -50,7 +50,9 @@ public sealed class HeadlessGame : IDisposable
             Random = new Random(Options.Seed),
             ScreenSize = Options.ScreenSize,
         };
-        if (Options.Boot)
+        if (Options.Boot && Options.Game.Gallery)
+            ContentGallery.Boot(World, Options.Game.GalleryPage, Options.ContentRoot);
+        else if (Options.Boot)
         {
             Options.Game.Seed = Options.Seed;
             GameBoot.Boot(World, Options.Game, DataDir, Options.ContentRoot);

@@ -14,11 +14,13 @@ public sealed class GameOptions
     public RunMode RunMode = RunMode.Release;
     public int? Seed;
     public bool Gallery;
+    /// <summary>The gallery page to open first, by the start of its title ("units", "icons"...); null opens the first.</summary>
+    public string GalleryPage;
     /// <summary>Uncapped frame rate and a full board, for frame-time measurements.</summary>
     public bool Bench;
 
     public const string Usage =
-        "options: --data-dir DIR  --frames N  --screenshot FILE.png  --lang CODE  --run-mode Debug|Release  --seed N  --gallery  --bench";
+        "options: --data-dir DIR  --frames N  --screenshot FILE.png  --lang CODE  --run-mode Debug|Release  --seed N  --gallery [PAGE]  --bench";
 
     /// <summary>Parses the arguments; on a bad one returns null and a message saying what was wrong.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args, out string error)
@@ -55,7 +57,10 @@ public sealed class GameOptions
                         o.RunMode = mode;
                         break;
                     case "--seed": o.Seed = Int(int.MinValue); break;
-                    case "--gallery": o.Gallery = true; break;
+                    case "--gallery":
+                        o.Gallery = true;
+                        if (i + 1 < args.Count && !args[i + 1].StartsWith("--")) o.GalleryPage = args[++i];
+                        break;
                     case "--bench": o.Bench = true; break;
                     default: throw new FormatException($"unknown option \"{a}\"");
                 }

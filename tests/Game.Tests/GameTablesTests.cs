@@ -46,7 +46,7 @@ public class GameTablesTests : GameTestBase
         Assert.True(dm.GetStageData().Values.Select(s => s.scene).Distinct().Count() >= 4);
         foreach (var s in dm.GetStageData().Values)
             Assert.NotEmpty(dm.GetEnemyInfo(s));
-        Assert.Empty(logs.Where(l => l.Level == LogLevel.Error));
+        Assert.DoesNotContain(logs, l => l.Level == LogLevel.Error);
     }
 
     // Each case breaks one thing in a source and names the message the lint must give.

@@ -95,6 +95,19 @@ public sealed class ResourceSystem
         return op;
     }
 
+    /// <summary>
+    /// The paths in the bundle (without the entry prefix; empty while it is not open) or in the
+    /// built-in resources (with their extensions), for tools that browse the content.
+    /// </summary>
+    public IEnumerable<string> ListPaths(bool builtinStore)
+    {
+        var archive = Archive(builtinStore ? Store.Builtin : Store.Bundle);
+        if (archive == null) return [];
+        if (builtinStore) return archive.EntryNames.OrderBy(n => n, StringComparer.Ordinal).ToList();
+        return archive.EntryNames.Where(n => n.StartsWith(BundlePrefix, StringComparison.Ordinal))
+            .Select(n => n[BundlePrefix.Length..]).OrderBy(n => n, StringComparer.Ordinal).ToList();
+    }
+
     /// <summary>The bundle entry <see cref="BundlePrefix"/> + <paramref name="path"/> as <typeparamref name="T"/>, or none.</summary>
     public T Load<T>(string path) where T : class => LoadNow<T>(Store.Bundle, path);
 

@@ -22,6 +22,21 @@ public sealed class AdvertCard : Component
 
     public bool IsDone => done;
 
+    /// <summary>A full-screen platform screen from a template whose "panel/closeBtn" closes it.</summary>
+    internal static AdvertCard FromTemplate(Transform parent, string placement, GameObject template)
+    {
+        var root = GameObject.Instantiate(template, parent);
+        root.name = "Ad_" + placement;
+        var card = root.AddComponent<AdvertCard>();
+        card.kind = Kind.TextScreen;
+        card.placement = placement;
+        card.coversGame = true;
+        var close = root.transform.Find("panel/closeBtn");
+        if (close == null) Log.Error("the screen " + template.name + " has no panel/closeBtn; only the back key closes it");
+        UiClick.Bind(close, card.Close);
+        return card;
+    }
+
     internal static AdvertCard Build(Transform parent, string placement, Kind kind, Rect area, float seconds, string text)
     {
         var root = UiBuild.Node("Ad_" + placement, parent, new Vector2(area.x, area.y), new Vector2(area.xMax, area.yMax), Vector2.Zero, Vector2.Zero, false);

@@ -8,8 +8,8 @@ namespace Brimvale.Game;
 /// the built-in template "Scenes/StartScene") and opens it. The boot scene then brings up, in this
 /// order: the run-mode configuration, the local analytics service (which reports "app_open"), the
 /// local advert service, the advert gateway and its glue (whose switch reads start at 0 s, 0.75 s,
-/// 1 s and 1.5 s), and in Debug run mode the log overlay. The content bundle and the text table are
-/// opened in the background.
+/// 1 s and 1.5 s), and in Debug run mode the log overlay. The boot scene's board opens the content
+/// bundle and the tables.
 /// </summary>
 public static class GameBoot
 {
@@ -65,7 +65,6 @@ public static class GameBoot
         StartServices(world, dataDir, adSettings);
         if (GameConfig.Mode == RunMode.Debug) CreateDebugOverlay();
         if (options.AdvertCheck) GameObject.DontDestroyOnLoad(new GameObject("AdvertCheck").AddComponent<AdvertCheck>().gameObject);
-        LoadTables();
     }
 
     /// <summary>The persistent object that plays every sound and the music.</summary>
@@ -113,16 +112,5 @@ public static class GameBoot
             return;
         }
         GameObject.Instantiate(template);
-    }
-
-    /// <summary>Opens the content bundle in the background, then reads the tables (texts first) on the main thread.</summary>
-    static void LoadTables()
-    {
-        ResourcesManager.GetInstance().LoadAssetBundle(() =>
-        {
-            if (ResourcesManager.GetInstance().bundleindata == null) return;
-            DataManager.GetInstance().LoadingJson();
-            EventManager.GetInstance().TriggerEvent("LanguageChanged");
-        });
     }
 }

@@ -5,7 +5,7 @@ namespace Brimvale.Game;
 /// <summary>
 /// A check of the advert path for people trying the game (the "--advert-check" option): two
 /// seconds after the boot it asks for a rewarded advert as any paying button does, and toasts
-/// when the reward arrives. The key F2 asks again.
+/// when the reward arrives. The key F2 asks again; F3 opens the privacy policy screen and F1 the user agreement.
 /// </summary>
 public sealed class AdvertCheck : Component
 {
@@ -21,8 +21,12 @@ public sealed class AdvertCheck : Component
         {
             asked = true;
             Ask();
+            return;
         }
-        else if (asked && Input.GetKeyDown(KeyCode.F2) && !(PublishingSdk.Current?.CoversGame ?? false)) Ask();
+        if (!asked || (PublishingSdk.Current?.CoversGame ?? false)) return;
+        if (Input.GetKeyDown(KeyCode.F2)) Ask();
+        else if (Input.GetKeyDown(KeyCode.F3)) QuillonSDKControl.Instance.OpenPrivacyPolicy();
+        else if (Input.GetKeyDown(KeyCode.F1)) QuillonSDKControl.Instance.OpenUserAgreement();
     }
 
     void Ask()

@@ -86,7 +86,6 @@ public static class GameBoot
     /// </summary>
     static void StartServices(World world, string dataDir, LocalAdSettings adSettings)
     {
-        AnalyticsController.CurrentLevelSource = () => DataManager.GetInstance().ud?.currentStage ?? 0;
         if (!string.IsNullOrEmpty(dataDir))
         {
             var events = new LocalEventLog(dataDir, () => world.Time.UnixMilliseconds);

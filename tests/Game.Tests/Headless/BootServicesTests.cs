@@ -58,6 +58,7 @@ public sealed class BootServicesTests : IDisposable
         Assert.Null(game.Find("DebugCanvas"));
         game.StepSeconds(1.1f);
         Assert.Equal(new[] { "property:_inst_ver", "property:_app_version", "analytics:app_open", "platform:app_loading_show" }, EventLines().Select(Id));
+        DataManager.GetInstance().ud.currentStage = 7;
 
         int paid = 0;
         AdsController.PlayRewardAd(() => paid++, "金币补给", AdType.buff_mfzs);
@@ -72,6 +73,8 @@ public sealed class BootServicesTests : IDisposable
         game.StepSeconds(0.6f);
         Assert.Equal(1, paid);
         Assert.False(AlwaysAdHere.instance.audioSource.mute || AlwaysAdHere.instance.musicSource.mute);
+        var click = EventLines().First(l => Id(l) == "analytics:video_click").GetProperty("params");
+        Assert.Equal("金币补给 7", click[0].GetProperty("value").GetString() + " " + click[1].GetProperty("value").GetInt32());
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
     }
 

@@ -116,6 +116,7 @@ public sealed class DesktopHost : IAppHost
                 // Pointer hits in this frame's logic need the canvases laid out for this surface.
                 foreach (var c in scene.OverlayCanvases) if (GameObject.IsAlive(c)) c.Layout(box.SurfaceSize);
                 o.FeedInput?.Invoke(world, snapshot);
+                world.SetFocus(Raylib.IsWindowFocused());
 
                 world.Step(Raylib.GetFrameTime());
                 audio.Update();
@@ -160,6 +161,7 @@ public sealed class DesktopHost : IAppHost
         finally
         {
             Console.WriteLine($"frame times: {Stats.TotalSummary()}");
+            world.ShutDown();
             // Pending settings writes reach the disk before the process goes.
             try { (world.Settings as IDisposable)?.Dispose(); }
             catch (Exception e) { Log.Exception(e, "saving settings at exit"); }

@@ -215,6 +215,7 @@ public sealed class HeadlessGame : IDisposable
 
     public void Dispose()
     {
+        World.ShutDown();
         if (World.Settings is IDisposable d) d.Dispose();
         if (ownsDataDir)
         {

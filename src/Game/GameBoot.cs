@@ -5,14 +5,18 @@ namespace Brimvale.Game;
 /// <summary>
 /// Starts the game in a world, the same way on the desktop and headless: installs the settings
 /// store, the resource loader and the language, registers the boot scene "StartScene" (built from
-/// the built-in template "Scenes/StartScene") and opens it.
+/// the built-in template "Scenes/StartScene") and opens it. The boot scene then brings up, in this
+/// order: the run-mode configuration, the local analytics service (which reports "app_open"), the
+/// local advert service, the advert gateway and its glue (whose switch reads start at 0 s, 0.75 s,
+/// 1 s and 1.5 s), and in Debug run mode the log overlay. The boot scene's board opens the content
+/// bundle and the tables.
 /// </summary>
 public static class GameBoot
 {
     public const string StartSceneName = "StartScene";
     public const string StartSceneTemplate = "Scenes/StartScene";
 
-    /// <param name="dataDir">Where the settings live; null keeps them in memory.</param>
+    /// <param name="dataDir">Where the settings, the event log and the advert settings live; null keeps the settings in memory and runs without the local services.</param>
     /// <param name="contentRoot">Folder holding "indata" and "builtin"; null uses the one beside the program.</param>
     public static void Boot(World world, GameOptions options, string dataDir, string contentRoot = null)
     {
@@ -28,10 +32,11 @@ public static class GameBoot
         string device = Device.systemLanguage.ToString();
         DataManager.deviceLanguage = options.Lang == null ? device : SystemLanguage.Parse(options.Lang) ?? Warn(options.Lang, device);
 
-        GameConfig.Create(options.RunMode, haveAd: false);
-
-        world.Scenes.Register(StartSceneName, BuildStartScene);
+        UIManager.GetInstance();
+        world.Scenes.Register(StartSceneName, scene => BuildStartScene(scene, options, dataDir));
         world.Scenes.LoadSceneNow(StartSceneName);
+        var ui = UIManager.GetInstance();
+        if (!ui.scenePageInfo.ContainsKey(StartSceneName)) ui.scenePageInfo[StartSceneName] = new List<UIPage>();
     }
 
     static string Warn(string lang, string device)
@@ -40,20 +45,26 @@ public static class GameBoot
         return device;
     }
 
-    static void BuildStartScene(Scene scene)
+    static void BuildStartScene(Scene scene, GameOptions options, string dataDir)
     {
-        var resources = ResourceSystem.Of(scene.World);
+        var world = scene.World;
+        var resources = ResourceSystem.Of(world);
         var template = resources.LoadBuiltin<GameObject>(StartSceneTemplate);
         if (template == null)
-        {
             Log.Error("the boot scene template " + StartSceneTemplate + " is missing; the content was not built");
-            return;
+        else
+        {
+            // The template's root only groups the scene's root objects.
+            foreach (var child in template.transform.children.ToArray())
+                GameObject.Instantiate(child.gameObject);
         }
-        // The template's root only groups the scene's root objects.
-        foreach (var child in template.transform.children.ToArray())
-            GameObject.Instantiate(child.gameObject);
 
         CreateAudio(resources);
+        var adSettings = string.IsNullOrEmpty(dataDir) ? new LocalAdSettings() : LocalAdSettings.Load(dataDir);
+        GameConfig.Create(options.RunMode, haveAd: adSettings.haveAd);
+        StartServices(world, dataDir, adSettings);
+        if (GameConfig.Mode == RunMode.Debug) CreateDebugOverlay();
+        if (options.AdvertCheck) GameObject.DontDestroyOnLoad(new GameObject("AdvertCheck").AddComponent<AdvertCheck>().gameObject);
     }
 
     /// <summary>The persistent object that plays every sound and the music.</summary>
@@ -67,5 +78,38 @@ public static class GameBoot
         watch.musicSource = new AudioSourcePlayer(music);
         watch.library = new BuiltinAudioLibrary(resources);
         GameObject.DontDestroyOnLoad(go);
+    }
+
+    /// <summary>
+    /// Our own analytics and publishing services on the data directory, then the advert gateway and
+    /// its glue. Their files are flushed when the host shuts the world down.
+    /// </summary>
+    static void StartServices(World world, string dataDir, LocalAdSettings adSettings)
+    {
+        if (!string.IsNullOrEmpty(dataDir))
+        {
+            var events = new LocalEventLog(dataDir, () => world.Time.UnixMilliseconds);
+            var analytics = LocalAnalytics.Start(world, events, dataDir, Device.version);
+            world.FocusChanged += analytics.OnFocusChanged;
+            world.ShuttingDown += analytics.Dispose;
+            var ads = new LocalAdService(world, events, adSettings);
+            world.SetService<IPublishingSdk>(ads);
+            ads.SetGameMuted = muted => AlwaysAdHere.instance?.SetAdvertMute(muted);
+            Log.Info("local services: events in " + events.FilePath + ", advert settings " + LocalAdSettings.FileName);
+        }
+        else Log.Info("no data directory: analytics and adverts run without the local services");
+        AdsController.Init();
+        _ = QuillonSDKControl.Instance;
+    }
+
+    static void CreateDebugOverlay()
+    {
+        var template = Prefabs.Load(DebugNode.PrefabPath);
+        if (template == null)
+        {
+            Log.Warning("template " + DebugNode.PrefabPath + " is missing; no log overlay");
+            return;
+        }
+        GameObject.Instantiate(template);
     }
 }

@@ -18,9 +18,11 @@ public sealed class GameOptions
     public string GalleryPage;
     /// <summary>Uncapped frame rate and a full board, for frame-time measurements.</summary>
     public bool Bench;
+    /// <summary>Asks for a rewarded advert two seconds after the boot (F2 asks again), to try the advert path.</summary>
+    public bool AdvertCheck;
 
     public const string Usage =
-        "options: --data-dir DIR  --frames N  --screenshot FILE.png  --lang CODE  --run-mode Debug|Release  --seed N  --gallery [PAGE]  --bench";
+        "options: --data-dir DIR  --frames N  --screenshot FILE.png  --lang CODE  --run-mode Debug|Release  --seed N  --gallery [PAGE]  --bench  --advert-check";
 
     /// <summary>Parses the arguments; on a bad one returns null and a message saying what was wrong.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args, out string error)
@@ -62,6 +64,7 @@ public sealed class GameOptions
                         if (i + 1 < args.Count && !args[i + 1].StartsWith("--")) o.GalleryPage = args[++i];
                         break;
                     case "--bench": o.Bench = true; break;
+                    case "--advert-check": o.AdvertCheck = true; break;
                     default: throw new FormatException($"unknown option \"{a}\"");
                 }
             }

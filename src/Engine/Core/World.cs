@@ -56,6 +56,46 @@ public sealed class World
     readonly List<object> destroyNow = new();
     readonly List<(double at, object target)> destroyLater = new();
 
+    /// <summary>Whether the window has the input focus (the host reports changes with <see cref="SetFocus"/>).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised on the main thread when the focus is gained (true) or lost (false).</summary>
+    public event Action<bool> FocusChanged;
+
+    /// <summary>The host tells the world whether its window has the focus; listeners hear only changes.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (focused == HasFocus) return;
+        HasFocus = focused;
+        MakeCurrent();
+        var handlers = FocusChanged;
+        if (handlers == null) return;
+        foreach (Action<bool> h in handlers.GetInvocationList())
+        {
+            try { h(focused); }
+            catch (Exception e) { Log.Exception(e, "focus change"); }
+        }
+    }
+
+    /// <summary>Raised once when the host ends the run, before the settings are saved (writers flush here).</summary>
+    public event Action ShuttingDown;
+    bool shutDown;
+
+    /// <summary>The host ends the run; <see cref="ShuttingDown"/> handlers run once, each on its own.</summary>
+    public void ShutDown()
+    {
+        if (shutDown) return;
+        shutDown = true;
+        MakeCurrent();
+        var handlers = ShuttingDown;
+        if (handlers == null) return;
+        foreach (Action h in handlers.GetInvocationList())
+        {
+            try { h(); }
+            catch (Exception e) { Log.Exception(e, "shutting down"); }
+        }
+    }
+
     /// <summary>Raised when an object or component has been torn down (tweens and coroutines of it stop).</summary>
     public event Action<object> Destroyed;
 

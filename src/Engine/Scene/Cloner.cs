@@ -94,8 +94,14 @@ internal static class Cloner
         return copy;
     }
 
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> OwnedFields = new();
+
     static void RemapFields(Component c, CloneMap map)
     {
+        // Interface events and the like: the copy gets its own, never the original's listeners.
+        foreach (var f in OwnedFields.GetOrAdd(c.GetType(), FindOwnedFields))
+            if (f.GetValue(c) is IFreshOnClone owned) f.SetValue(c, owned.Fresh());
+
         foreach (var f in ReferenceFields.GetOrAdd(c.GetType(), FindReferenceFields))
         {
             var value = f.GetValue(c);
@@ -135,6 +141,15 @@ internal static class Cloner
                 if (IsSceneReference(f.FieldType)) result.Add(f);
             }
         }
+        return result.ToArray();
+    }
+
+    static FieldInfo[] FindOwnedFields(Type t)
+    {
+        var result = new List<FieldInfo>();
+        for (var type = t; type != null && type != typeof(Component); type = type.BaseType)
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (typeof(IFreshOnClone).IsAssignableFrom(f.FieldType)) result.Add(f);
         return result.ToArray();
     }
 

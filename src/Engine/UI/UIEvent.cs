@@ -3,10 +3,13 @@ namespace Brimvale.Engine;
 /// <summary>
 /// A list of callbacks a widget raises (a button's click, a toggle's change). Adding or removing
 /// listeners while it is raised takes effect from the next raise; a failing listener is logged and
-/// the others still run.
+/// the others still run. Listeners belong to the widget they were added to: a copy of the widget
+/// (<see cref="GameObject.Instantiate(GameObject)"/>) starts with none of them.
 /// </summary>
-public class UIEvent
+public class UIEvent : IFreshOnClone
 {
+    object IFreshOnClone.Fresh() => new UIEvent();
+
     Action[] listeners = Array.Empty<Action>();
 
     public int ListenerCount => listeners.Length;
@@ -34,8 +37,10 @@ public class UIEvent
 }
 
 /// <summary>A <see cref="UIEvent"/> that carries a value (the new state of a toggle, the text of a field).</summary>
-public class UIEvent<T>
+public class UIEvent<T> : IFreshOnClone
 {
+    object IFreshOnClone.Fresh() => new UIEvent<T>();
+
     Action<T>[] listeners = Array.Empty<Action<T>>();
 
     public int ListenerCount => listeners.Length;
@@ -60,4 +65,10 @@ public class UIEvent<T>
             catch (Exception e) { Log.Exception(e, "interface event listener"); }
         }
     }
+}
+
+/// <summary>A value a component owns that a copy of the component must not share; the copy gets <see cref="Fresh"/>.</summary>
+internal interface IFreshOnClone
+{
+    object Fresh();
 }

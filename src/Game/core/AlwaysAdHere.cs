@@ -14,6 +14,8 @@ public interface IAudioPlayer
     void Pause();
     void UnPause();
     void PlayOneShot(object clip);
+    /// <summary>Silences the player without stopping it.</summary>
+    bool mute { get => false; set { } }
 }
 
 /// <summary>The built-in audio clips by key (path without extension).</summary>
@@ -135,6 +137,17 @@ public sealed class AlwaysAdHere : Component
     }
 
     public void StopEffect() => audioSource?.Stop();
+
+    /// <summary>True while an advert covers the game: effects and music keep their place but are silent.</summary>
+    public bool advertMuted { get; private set; }
+
+    /// <summary>Silences (or gives back) every sound and the music while an advert plays.</summary>
+    public void SetAdvertMute(bool muted)
+    {
+        advertMuted = muted;
+        if (audioSource != null) audioSource.mute = muted;
+        if (musicSource != null) musicSource.mute = muted;
+    }
 
     public void PlayMusic(string path)
     {

@@ -11,6 +11,7 @@ public sealed class AudioSourcePlayer : IAudioPlayer
     public object clip { get => source.clip; set => source.clip = value as AudioClip; }
     public bool loop { get => source.loop; set => source.loop = value; }
     public bool isPlaying => source.isPlaying;
+    public bool mute { get => source.mute; set => source.mute = value; }
     public void Play() => source.Play();
     public void Stop() => source.Stop();
     public void Pause() => source.Pause();

@@ -26,6 +26,9 @@ public sealed class MsgAd : Component
 {
     public Rect msgAdShowRT = new(90, 60, 900, 360);
     public List<Rect> msgAdClickRTS = new();
+
+    /// <summary><see cref="msgAdShowRT"/> as fractions of the screen, the way native adverts are placed.</summary>
+    public Rect ScreenRect => new(msgAdShowRT.x / 1080f, msgAdShowRT.y / 1920f, msgAdShowRT.width / 1080f, msgAdShowRT.height / 1920f);
 }
 
 /// <summary>Switches and counters shared by the advert glue and the advert icons.</summary>

@@ -24,8 +24,8 @@ public static class AnalyticsController
 {
     static IAnalyticsSdk Sdk => World.Current?.GetService<IAnalyticsSdk>();
 
-    /// <summary>The level reported with advert events; the data store supplies it.</summary>
-    public static Func<int> CurrentLevelSource = () => 0;
+    /// <summary>The level reported with advert events: the player's current stage (tests may replace it).</summary>
+    public static Func<int> CurrentLevelSource = () => DataManager.GetInstance().ud?.currentStage ?? 0;
 
     static readonly KeyValuePair<string, object>[] None = Array.Empty<KeyValuePair<string, object>>();
 

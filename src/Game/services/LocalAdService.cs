@@ -9,7 +9,7 @@ namespace Brimvale.Game;
 /// fails), an interstitial or platform screen waits for its close button, banners and native adverts
 /// are small cards in their place. Readiness, failures and server switches come from
 /// <see cref="LocalAdSettings"/>. Custom and level events go to the local event log on the
-/// "platform" channel. While an advert with a result callback is up the game's sound is muted.
+/// "platform" channel. While a full-screen advert is up the game's sound is muted.
 /// </summary>
 public sealed class LocalAdService : IPublishingSdk
 {
@@ -84,10 +84,10 @@ public sealed class LocalAdService : IPublishingSdk
             onResult?.Invoke(AdResult.NotReady, new Dictionary<string, string> { ["placement"] = placement });
             return;
         }
-        if (onResult != null) SetGameMuted(true);
+        bool muted = false;
         Action<int> finish = code =>
         {
-            if (onResult != null) SetGameMuted(false);
+            if (muted) SetGameMuted(false);
             Log.Info("local advert " + placement + " result " + code);
             onResult?.Invoke(code, new Dictionary<string, string> { ["placement"] = placement });
         };
@@ -98,6 +98,9 @@ public sealed class LocalAdService : IPublishingSdk
             return;
         }
         var kind = IsRewarded(placement) ? AdvertCard.Kind.Rewarded : AdvertCard.Kind.Interstitial;
+        // The game is silent while a full-screen advert is up.
+        muted = true;
+        SetGameMuted(true);
         ShowCard(placement, kind, new Rect(0, 0, 1, 1), finish);
         onStart?.Invoke();
     }
@@ -115,8 +118,24 @@ public sealed class LocalAdService : IPublishingSdk
     }
 
     AdvertCard ShowCard(string placement, AdvertCard.Kind kind, Rect area, Action<int> finish, string text = null)
+        => Track(placement, AdvertCard.Build(Overlay().transform, placement, kind, area, Settings.rewardSeconds, text), finish);
+
+    /// <summary>A platform text screen from its template; the plain card with <paramref name="text"/> if the template is missing.</summary>
+    void ShowScreen(string placement, string templatePath, string text)
     {
-        var card = AdvertCard.Build(Overlay().transform, placement, kind, area, Settings.rewardSeconds, text);
+        world.MakeCurrent();
+        var template = Prefabs.Load(templatePath);
+        if (template == null)
+        {
+            Log.Warning("template " + templatePath + " is missing; the plain text screen is used");
+            ShowCard(placement, AdvertCard.Kind.TextScreen, new Rect(0, 0, 1, 1), null, text);
+            return;
+        }
+        Track(placement, AdvertCard.FromTemplate(Overlay().transform, placement, template), null);
+    }
+
+    AdvertCard Track(string placement, AdvertCard card, Action<int> finish)
+    {
         card.finished = code =>
         {
             if (card.coversGame) coverEndedFrame = world.Time.FrameCount;
@@ -166,8 +185,10 @@ public sealed class LocalAdService : IPublishingSdk
     public void FinishLevel(string level, string score) => log?.Event("platform", "level_finish", new KeyValuePair<string, object>[] { new("level", level), new("score", score) });
     public void FailLevel(string level, string score) => log?.Event("platform", "level_fail", new KeyValuePair<string, object>[] { new("level", level), new("score", score) });
 
-    public void OpenPrivacyPolicy() => ShowCard("privacy_policy", AdvertCard.Kind.TextScreen, new Rect(0, 0, 1, 1), null, PlatformTexts.PrivacyPolicy);
-    public void OpenUserAgreement() => ShowCard("user_agreement", AdvertCard.Kind.TextScreen, new Rect(0, 0, 1, 1), null, PlatformTexts.UserAgreement);
+    public const string PrivacyPolicyPath = "Prefab/Platform/PrivacyPolicy", UserAgreementPath = "Prefab/Platform/UserAgreement";
+
+    public void OpenPrivacyPolicy() => ShowScreen("privacy_policy", PrivacyPolicyPath, PlatformTexts.PrivacyPolicy);
+    public void OpenUserAgreement() => ShowScreen("user_agreement", UserAgreementPath, PlatformTexts.UserAgreement);
     public void OpenFeedback() => ShowCard("feedback", AdvertCard.Kind.TextScreen, new Rect(0, 0, 1, 1), null, PlatformTexts.Feedback);
 
     public bool IsExitDialogSupported => false;
@@ -179,6 +200,8 @@ public sealed class LocalAdService : IPublishingSdk
     {
         Log.Info("exit application requested");
         world.MakeCurrent();
+        // The host closes its window after this frame; the platform flag is for hosts that watch it.
+        world.GetService<IAppHost>()?.Quit();
         Device.Quit();
     }
 }

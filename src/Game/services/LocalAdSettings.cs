@@ -6,7 +6,8 @@ namespace Brimvale.Game;
 /// <summary>
 /// Settings of the local advert service, read from "local-ads.json" in the data directory:
 /// placements that are not ready, placements whose adverts fail, the server switches and
-/// configuration values, and how long a rewarded advert runs. Missing file: everything ready, no switches.
+/// configuration values, how long a rewarded advert runs, and whether Debug run mode has adverts.
+/// Missing file: everything ready, no switches, no adverts in Debug.
 /// </summary>
 public sealed class LocalAdSettings
 {
@@ -18,6 +19,8 @@ public sealed class LocalAdSettings
     /// <summary>The platform's result code of a configuration load; "0" is success.</summary>
     public string configResultCode = "0";
     public float rewardSeconds = 5f;
+    /// <summary>Adverts in Debug run mode (Release always has them); off unless the file says so.</summary>
+    public bool haveAd;
 
     public static LocalAdSettings Load(string dataDir)
     {
@@ -60,6 +63,11 @@ public sealed class LocalAdSettings
                 else Log.Error(FileName + ": \"config\" must be an object; ignored");
             }
             if (root.TryGetProperty("configResultCode", out var code)) s.configResultCode = code.ValueKind == JsonValueKind.String ? code.GetString() : code.GetRawText();
+            if (root.TryGetProperty("haveAd", out var have))
+            {
+                if (have.ValueKind is JsonValueKind.True or JsonValueKind.False) s.haveAd = have.GetBoolean();
+                else Log.Error(FileName + ": \"haveAd\" must be true or false; false is used");
+            }
             if (root.TryGetProperty("rewardSeconds", out var secs))
             {
                 if (secs.ValueKind == JsonValueKind.Number && secs.TryGetSingle(out var f) && f >= 0 && f <= 120) s.rewardSeconds = f;

@@ -17,7 +17,7 @@ public interface IPublishingSdk
     /// </summary>
     void OpenAd(string placement, Action<int, IReadOnlyDictionary<string, string>> onResult = null, Action onStart = null);
 
-    /// <summary>Draws the native advert over a rectangle in screen pixels (y up).</summary>
+    /// <summary>Draws the native advert over a rectangle given as fractions of the screen (y up).</summary>
     void OpenNativeAd(Rect screenRect, string placement);
 
     void CloseAd(string placement);

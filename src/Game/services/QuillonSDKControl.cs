@@ -227,7 +227,7 @@ public sealed class QuillonSDKControl : Component
     {
         if (IsTestMode) return;
         var slot = Slot(type);
-        if (slot != null) Sdk?.OpenNativeAd(slot.msgAdShowRT, msgAds);
+        if (slot != null) Sdk?.OpenNativeAd(slot.ScreenRect, msgAds);
     }
 
     MsgAd Slot(MsgShowType type)
@@ -264,7 +264,7 @@ public sealed class QuillonSDKControl : Component
     public void ShowMsgAD(MsgShowType type, Action callBackFun1 = null, Action callBackFun2 = null)
     {
         var slot = Slot(type);
-        if (slot != null) Sdk?.OpenNativeAd(slot.msgAdShowRT, msgAds);
+        if (slot != null) Sdk?.OpenNativeAd(slot.ScreenRect, msgAds);
     }
 
     public void CloseMSGAD() => Sdk?.CloseAd(msgAds);

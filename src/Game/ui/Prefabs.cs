@@ -4,8 +4,9 @@ namespace Brimvale.Game;
 
 /// <summary>
 /// Page and widget templates by resource path ("Prefab/Stay/Toast"). Templates come from the
-/// built-in resources; the few the screens framework cannot do without are also built here, so a
-/// bare world (tests, a missing resource) still shows toasts and the exit page.
+/// built-in resources (content/builtin/Prefab/...). The few the screens framework cannot do without
+/// (the toast, the exit page) also have a plain layout built in code, used only when the resource is
+/// missing (content not built, a bare test world), with a warning so the gap is seen.
 /// </summary>
 public static class Prefabs
 {
@@ -13,25 +14,56 @@ public static class Prefabs
     {
         [Toast.PrefabPath] = FallbackTemplates.Toast,
         [ExitPage.PrefabPath] = FallbackTemplates.ExitPage,
-        ["Toast"] = FallbackTemplates.Toast,
     };
-    static readonly Dictionary<string, GameObject> built = new();
+    static readonly Dictionary<string, GameObject> registered = new();
+    static readonly Dictionary<string, GameObject> builtFallbacks = new();
     static readonly object gate = new();
+
+    /// <summary>The templates this world has read from its resources (a miss is kept too, as null).</summary>
+    sealed class Loaded : Dictionary<string, GameObject> { }
 
     /// <summary>Makes a template built in code available under a path (pages built without a resource file).</summary>
     public static void Register(string path, GameObject template)
     {
-        lock (gate) built[path] = template;
+        lock (gate) registered[path] = template;
     }
 
+    /// <summary>The template at <paramref name="path"/>: a registered one, else the built-in resource, else the code-built layout; none when there is no such template.</summary>
     public static GameObject Load(string path)
     {
         if (string.IsNullOrEmpty(path)) return null;
         lock (gate)
+            if (registered.TryGetValue(path, out var go)) return go;
+
+        var world = World.Current;
+        if (world != null)
         {
-            if (built.TryGetValue(path, out var go)) return go;
+            var loaded = WorldLocal<Loaded>.GetOrCreate(() => new Loaded());
+            if (!loaded.TryGetValue(path, out var template))
+            {
+                template = ResourceSystem.Of(world).LoadBuiltin<GameObject>(path);
+                loaded[path] = template;
+                if (template == null && fallbacks.ContainsKey(path))
+                    Log.Warning("template " + path + " is missing from the built-in resources; the plain layout built in code is used");
+            }
+            if (template != null) return template;
+        }
+
+        lock (gate)
+        {
+            if (builtFallbacks.TryGetValue(path, out var made)) return made;
             if (!fallbacks.TryGetValue(path, out var make)) return null;
-            return built[path] = make();
+            return builtFallbacks[path] = make();
+        }
+    }
+
+    /// <summary>The code-built layout of a path (tests compare it with the resource).</summary>
+    internal static GameObject Fallback(string path)
+    {
+        lock (gate)
+        {
+            if (builtFallbacks.TryGetValue(path, out var made)) return made;
+            return fallbacks.TryGetValue(path, out var make) ? builtFallbacks[path] = make() : null;
         }
     }
 }

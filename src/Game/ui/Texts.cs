@@ -1,7 +1,15 @@
 namespace Brimvale.Game;
 
-/// <summary>Player texts by id for the interface; an unknown id gives "".</summary>
+/// <summary>Player texts by id from the text table in the player's language.</summary>
 internal static class Texts
 {
-    public static string ById(int id) => "";
+    /// <summary>The text of <paramref name="id"/>; a missing id is logged by the data store and gives "".</summary>
+    public static string ById(int id) => DataManager.GetInstance().GetLanguageByID(id);
+
+    /// <summary>The text of <paramref name="id"/>, or null while the table is not loaded or lacks the id (no log line).</summary>
+    public static string ByIdOrNull(int id)
+    {
+        var dm = DataManager.GetInstance();
+        return dm.GetLanguageData().ContainsKey(id) ? dm.GetLanguageByID(id) : null;
+    }
 }

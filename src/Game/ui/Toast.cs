@@ -2,7 +2,7 @@ using Brimvale.Engine;
 
 namespace Brimvale.Game;
 
-/// <summary>A short message over the screen that destroys itself after its own time.</summary>
+/// <summary>A short message over the screen that destroys itself after its own time (real time).</summary>
 public sealed class Toast : Component
 {
     public const string PrefabPath = "Prefab/Stay/Toast";
@@ -25,6 +25,8 @@ public sealed class Toast : Component
     {
         text ??= GetComponentInChildren<Text>(true);
         if (text != null) text.text = msg ?? "";
-        GameObject.Destroy(gameObject, time);
+        // Real time: a toast shown while the game is paused still goes.
+        var go = gameObject;
+        Tweens.DelayedCall(time, () => { if (GameObject.IsAlive(go)) GameObject.Destroy(go); }).SetTarget(this);
     }
 }

@@ -105,10 +105,10 @@ public sealed class UIManager
 
     // ---- pages ----
 
-    public T PushPage<T>(List<object> data = null) where T : UIPage, new()
+    public T PushPage<T>(List<object> data = null) where T : UIPage
         => PushPageWithAnimation<T>(AnimationType.None, data);
 
-    public T PushPageWithAnimation<T>(AnimationType animationType, List<object> data = null) where T : UIPage, new()
+    public T PushPageWithAnimation<T>(AnimationType animationType, List<object> data = null) where T : UIPage
     {
         var canvas = GetCanvas();
         if (canvas == null)
@@ -132,7 +132,13 @@ public sealed class UIManager
         var page = go.GetComponent<T>();
         if (page == null)
         {
-            page = go.AddComponent<T>();
+            page = PageRegistry.Create(typeof(T), go) as T;
+            if (page == null)
+            {
+                Log.Error("the factory of " + typeof(T).Name + " made no page");
+                GameObject.Destroy(go);
+                return null;
+            }
             BindingFields(page, go.transform);
         }
         string name = page.GetPageName();

@@ -27,6 +27,27 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Copies_of_a_widget_do_not_share_listeners_with_the_original_or_each_other()
+    {
+        var world = new World();
+        var template = GameObject.CreatePrototype("btn", true);
+        template.AddComponent<Button>();
+        template.AddComponent<Toggle>();
+        var a = GameObject.Instantiate(template).GetComponent<Button>();
+        var b = GameObject.Instantiate(a.gameObject).GetComponent<Button>();
+        var clicks = new List<string>();
+        a.onClick.AddListener(() => clicks.Add("a"));
+        b.onClick.AddListener(() => clicks.Add("b"));
+        b.GetComponent<Toggle>().onValueChanged.AddListener(_ => clicks.Add("b toggle"));
+
+        b.Press();
+        a.GetComponent<Toggle>().isOn = true;
+        Assert.Equal(new[] { "b" }, clicks);
+        Assert.Equal(0, template.GetComponent<Button>().onClick.ListenerCount);
+        GC.KeepAlive(world);
+    }
+
+    [Fact]
     public void Button_tints_and_shrinks_while_pressed_and_keeps_the_colour_game_code_set()
     {
         var f = new PointerFixture();

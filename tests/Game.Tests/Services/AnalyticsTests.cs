@@ -39,8 +39,10 @@ public class AnalyticsTests
     {
         var (f, a) = Setup();
         using var _ = f;
+        var level = AnalyticsController.CurrentLevelSource;
         AnalyticsController.CurrentLevelSource = () => 4;
-        AnalyticsController.UploadRewardAdEvent((RewardAdEventType)type, "src");
+        try { AnalyticsController.UploadRewardAdEvent((RewardAdEventType)type, "src"); }
+        finally { AnalyticsController.CurrentLevelSource = level; }
         var e = Assert.Single(a.Events);
         Assert.Equal(id, e.id);
         Assert.Equal(new[] { "video_name", "mode_level" }, e.p.Select(p => p.Key));

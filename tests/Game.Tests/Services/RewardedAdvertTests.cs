@@ -77,7 +77,8 @@ public class RewardedAdvertTests
         f.StepSeconds(6);
         Assert.Equal(0, paid);
         Assert.Empty(f.Toasts);
-        Assert.Equal(new[] { true, false, true, false }, f.Mutes);
+        // Only the card that was on screen silenced the game; the failed one never showed.
+        Assert.Equal(new[] { true, false }, f.Mutes);
     }
 
     [Fact]

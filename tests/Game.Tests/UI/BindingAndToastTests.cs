@@ -72,6 +72,7 @@ public class BindingAndToastTests
         f.StepSeconds(1.05f);
         Assert.True(toasts[0].IsDestroyed);
         Assert.False(toasts[1].IsDestroyed);
+        f.World.Time.TimeScale = 0; // paused games still lose their toasts
         f.StepSeconds(2f);
         Assert.True(toasts[1].IsDestroyed);
     }

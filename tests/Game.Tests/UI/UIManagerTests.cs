@@ -172,6 +172,32 @@ public class UIManagerTests
         }
     }
 
+    public sealed class MadePage : UIPage
+    {
+        public string madeBy = "";
+        public GameObject panel; // bound from "panel@" of the template
+        public override string GetPageName() => "MadePage";
+    }
+
+    [Fact]
+    public void A_registered_factory_makes_the_page_of_a_template_without_one_and_its_marks_are_bound()
+    {
+        var t = GameObject.CreatePrototype("MadePage", true);
+        GameObject.CreatePrototype("panel@", true).transform.SetParent(t.transform, false);
+        Prefabs.Register("Prefab/Test/MadePage", t);
+        PageRegistry.Register("Prefab/Test/MadePage", go =>
+        {
+            var p = go.AddComponent<MadePage>();
+            p.madeBy = "factory";
+            return p;
+        });
+        using var f = new UiFixture();
+        var page = f.UI.PushPage<MadePage>();
+        Assert.Equal("factory", page.madeBy);
+        Assert.Equal("panel@", page.panel.name);
+        Assert.Same(page, f.UI.GetPageByNameOrTop());
+    }
+
     [Fact]
     public void Scenes_pushed_and_popped_send_their_messages()
     {

@@ -78,6 +78,8 @@ public static class GameBoot
         watch.musicSource = new AudioSourcePlayer(music);
         watch.library = new BuiltinAudioLibrary(resources);
         GameObject.DontDestroyOnLoad(go);
+        // The board is the first thing the player sees, so its music starts with it.
+        watch.ResumeMusic(ConstType.BG_MUSIC);
     }
 
     /// <summary>

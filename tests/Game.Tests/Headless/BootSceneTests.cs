@@ -32,6 +32,15 @@ public sealed class BootSceneTests : IDisposable
     bool Selected(int cell) => game.Cell(cell).transform.Find("select").gameObject.activeSelf;
 
     [Fact]
+    public void The_background_music_loops_from_the_start()
+    {
+        var music = AlwaysAdHere.instance.musicSource;
+        Assert.True(music.isPlaying);
+        Assert.True(music.loop);
+        Assert.Equal("Music", ((AudioClip)music.clip).name);
+    }
+
+    [Fact]
     public void The_scene_has_the_board_the_camera_rig_and_the_canvas()
     {
         Assert.Equal("StartScene", game.World.Scenes.ActiveScene.name);

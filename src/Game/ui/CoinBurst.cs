@@ -10,7 +10,7 @@ namespace Brimvale.Game;
 /// at the centre; <c>AnimationState.SetAnimation(0, "animation", false)</c> plays the burst once.
 ///
 /// Timing, on real time so it runs while the game is paused: coin i starts i × <see cref="stagger"/>
-/// seconds in, pops out to its place on a ring over <see cref="burstTime"/>, then flies to the target
+/// seconds in (the last coin lands before the result page pops itself, 0.7 s after it starts the burst), pops out to its place on a ring over <see cref="burstTime"/>, then flies to the target
 /// over <see cref="flyTime"/> and disappears. The pose is computed from the track time, not added up,
 /// so any frame rate gives the same picture. When the last coin arrives the track ends (or starts
 /// over when looping) and <see cref="BurstTrackEntry.Complete"/> is raised.
@@ -27,7 +27,7 @@ public sealed class CoinBurst : Component
     public float burstRadius = 170;
     public float burstTime = 0.18f;
     public float flyTime = 0.4f;
-    public float stagger = 0.011f;
+    public float stagger = 0.01f;
     /// <summary>Where the coins go: this object's counterpart in the page, or else <see cref="targetOffset"/>.</summary>
     public RectTransform target;
     /// <summary>The target relative to this object when <see cref="target"/> is not set (the gold counter at the top left).</summary>

@@ -93,6 +93,24 @@ public sealed class WorldContentTests : IDisposable
         Assert.All(go.GetComponentsInChildren<ParticleSystem>(true), p => Assert.False(p.isEmitting, $"{path}: {p.gameObject.name} still emits"));
     }
 
+    // The board pad of the boot scene spans x ±8.75 and z ±15; nothing of a scenery may stick up through it.
+    [Theory]
+    [InlineData("Scene/meadow.prefab")]
+    [InlineData("Scene/desert.prefab")]
+    [InlineData("Scene/snow.prefab")]
+    [InlineData("Scene/volcano.prefab")]
+    public void Sceneries_leave_the_board_clear(string path)
+    {
+        var scenery = Spawn(path);
+        foreach (var r in scenery.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var m = r.transform.localToWorldMatrix;
+            var inside = r.mesh.vertices.Select(v => Vector3.Transform(v, m))
+                .Where(v => v.Y > 0.05f && MathF.Abs(v.X) < 8.9f && MathF.Abs(v.Z) < 15.2f).ToList();
+            Assert.True(inside.Count == 0, $"{path}: {r.gameObject.name} reaches into the board at {inside.FirstOrDefault()}");
+        }
+    }
+
     static Vector3 CellPosition(int cell)
     {
         var p = GameCommon.GetPosByIndex(false, cell);

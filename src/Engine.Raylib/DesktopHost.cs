@@ -124,7 +124,11 @@ public sealed class DesktopHost : IAppHost
                 scene.Gather(world);
                 Raylib.BeginTextureMode(target);
                 var cam = Camera.main;
-                if (cam != null) scene.Draw(cam, box.SurfaceSize);
+                if (cam != null)
+                {
+                    scene.Draw(cam, box.SurfaceSize);
+                    ui.DrawWorldTexts(scene.WorldCanvases, cam, box.SurfaceSize);
+                }
                 else Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 30, 255));
                 ui.Draw(scene.OverlayCanvases, box.SurfaceSize);
                 Raylib.EndTextureMode();

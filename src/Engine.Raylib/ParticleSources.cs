@@ -15,11 +15,23 @@ internal static class ParticleSources
 
     static readonly ConcurrentDictionary<Type, Entry> Cache = new();
 
-    public static bool TryGet(Component c, out Reader read, out bool additive)
+    public static bool TryGet(Component c, out Reader read, out bool additive) => TryGet(c, out read, out additive, out _);
+
+    /// <param name="round">Draw each particle as a round disc rather than a square (the engine's effects unless they ask for cubes).</param>
+    public static bool TryGet(Component c, out Reader read, out bool additive, out bool round)
     {
         var e = Cache.GetOrAdd(c.GetType(), Build);
         read = e?.read;
-        additive = e != null && e.additive(c);
+        if (c is ParticleSystem ps)
+        {
+            additive = ps.blend == ParticleBlend.Additive;
+            round = ps.renderMode == ParticleRenderMode.Billboard;
+        }
+        else
+        {
+            additive = e != null && e.additive(c);
+            round = false;
+        }
         return e != null;
     }
 

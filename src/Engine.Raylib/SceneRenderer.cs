@@ -22,8 +22,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Gathered once a frame.
     readonly List<MeshRenderer> opaque = new(), transparent = new();
     readonly List<MeshRenderer> shadows = new();
-    readonly List<(Component source, ParticleSources.Reader read, bool additive)> particles = new();
+    readonly List<(Component source, ParticleSources.Reader read, bool additive, bool round)> particles = new();
     readonly List<Canvas> worldCanvases = new();
+    public IReadOnlyList<Canvas> WorldCanvases => worldCanvases;
     public readonly List<Canvas> OverlayCanvases = new();
     Light light;
 
@@ -104,7 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     inCanvas = true;
                     break;
                 default:
-                    if (ParticleSources.TryGet(c, out var read, out bool additive)) particles.Add((c, read, additive));
+                    if (ParticleSources.TryGet(c, out var read, out bool additive, out bool round)) particles.Add((c, read, additive, round));
                     break;
             }
         }
@@ -258,10 +259,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (particles.Count == 0) return;
         var right = cam.transform.right;
         var up = cam.transform.up;
-        foreach (var (source, read, additive) in particles)
+        foreach (var (source, read, additive, round) in particles)
         {
             if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
-            ParticleDraw.Billboards(read(source), right, up);
+            if (round) ParticleDraw.Discs(read(source), right, up);
+            else ParticleDraw.Billboards(read(source), right, up);
             Rlgl.DrawRenderBatchActive();
             if (additive) Raylib.EndBlendMode();
         }
@@ -334,9 +336,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 }
 
-/// <summary>Camera-facing particle quads, batched.</summary>
+/// <summary>Camera-facing particle quads and discs, batched.</summary>
 internal static class ParticleDraw
 {
+    const int DiscSides = 8;
+    static readonly float[] DiscCos = Enumerable.Range(0, DiscSides + 1).Select(i => MathF.Cos(MathF.Tau * i / DiscSides)).ToArray();
+    static readonly float[] DiscSin = Enumerable.Range(0, DiscSides + 1).Select(i => MathF.Sin(MathF.Tau * i / DiscSides)).ToArray();
+
+    /// <summary>Round puffs: an octagon per particle, its size the diameter.</summary>
+    public static void Discs(ReadOnlySpan<Particle> span, Vector3 right, Vector3 up)
+    {
+        foreach (ref readonly var p in span)
+        {
+            if (p.size <= 0 || p.color.a <= 0) continue;
+            float h = p.size / 2;
+            var r = right * h;
+            var u = up * h;
+            var c = GpuResources.ToRl(p.color);
+            Rlgl.CheckRenderBatchLimit(DiscSides * 3);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            for (int i = 0; i < DiscSides; i++)
+            {
+                V(p.position);
+                V(p.position + r * DiscCos[i] + u * DiscSin[i]);
+                V(p.position + r * DiscCos[i + 1] + u * DiscSin[i + 1]);
+            }
+            Rlgl.End();
+        }
+        static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
     public static void Billboards(ReadOnlySpan<Particle> span, Vector3 right, Vector3 up)
     {
         foreach (ref readonly var p in span)

@@ -25,7 +25,57 @@ internal sealed class UiRenderer
         this.font = font;
     }
 
-    Vector2 ToScreen(Vector3 p) => new(p.X, surfaceHeight - p.Y);
+    // Set while the texts of a world-space canvas are drawn: canvas points go through the 3D camera.
+    Camera worldCamera;
+    Matrix4x4 worldToCanvas, canvasPlace;
+
+    Vector2 ToScreen(Vector3 p)
+    {
+        if (worldCamera == null) return new(p.X, surfaceHeight - p.Y);
+        var w = Vector3.Transform(Vector3.Transform(p, worldToCanvas), canvasPlace);
+        var s = worldCamera.WorldToScreenPoint(w);
+        return s.Z <= 0 ? new Vector2(-1e5f, -1e5f) : new Vector2(s.X, surfaceHeight - s.Y);
+    }
+
+    /// <summary>
+    /// The texts of world-space canvases (gold labels, count-downs over props), drawn flat over the
+    /// 3D picture at their projected place and size; their images are drawn by the scene renderer.
+    /// </summary>
+    public void DrawWorldTexts(IReadOnlyList<Canvas> canvases, Camera cam, Vector2 surface)
+    {
+        if (cam == null || canvases.Count == 0) return;
+        surfaceHeight = surface.Y;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            foreach (var canvas in canvases)
+            {
+                if (!GameObject.IsAlive(canvas)) continue;
+                var ct = canvas.transform;
+                worldToCanvas = ct.worldToLocalMatrix;
+                canvasPlace = canvas.faceCamera
+                    ? Matrix4x4.CreateScale(ct.lossyScale) * Matrix4x4.CreateFromQuaternion(cam.transform.rotation) * Matrix4x4.CreateTranslation(ct.position)
+                    : ct.localToWorldMatrix;
+                worldCamera = cam;
+                VisitTexts(ct);
+            }
+        }
+        finally { worldCamera = null; }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void VisitTexts(Transform t)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.IsDestroyed) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Text txt && txt.enabled && !txt.IsDestroyed) DrawText(txt);
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) VisitTexts(children[i]);
+    }
 
     public void Draw(IReadOnlyList<Canvas> canvases, Vector2 surface)
     {

@@ -17,7 +17,7 @@ public sealed class ResourceRequest<T> : AsyncOperation where T : class
 /// Entries load as <see cref="TextAsset"/> (text and tables), <see cref="GameObject"/> (templates,
 /// ".prefab", as new prototype trees), <see cref="Sprite"/> or <see cref="Texture"/> (".png"),
 /// <see cref="AudioClip"/> (".wav"), <see cref="Mesh"/> (".mesh") and <see cref="Material"/> (".mat").
-/// A missing entry, or one of another type, gives none. Nothing is cached: callers keep what they reuse.
+/// Pictures may be named without ".png" in the bundle too. A missing entry, or one of another type, gives none. Nothing is cached: callers keep what they reuse.
 ///
 /// Background loads read and decode on a worker thread; their callbacks run on the main thread in
 /// the next frame step (the <see cref="FramePhase.BeforeUpdate"/> phase) after the work is done.
@@ -189,9 +189,12 @@ public sealed class ResourceSystem
         return null;
     }
 
+    // The tables name icons without their extension ("UIRes/Icon/melee_01"), so pictures are also found by stem.
+    static bool IsPicture(Type t) => t == typeof(Sprite) || t == typeof(Texture);
+
     T LoadNow<T>(Store store, string path) where T : class
     {
-        var entry = Locate(store, path, typeof(T), false, out var problem);
+        var entry = Locate(store, path, typeof(T), IsPicture(typeof(T)), out var problem);
         if (entry == null) { Log.Warning("resources: " + problem); return null; }
         var decoded = Decode(store, entry, typeof(T));
         return Finish(store, entry, typeof(T), decoded) as T;
@@ -203,7 +206,7 @@ public sealed class ResourceSystem
         if (callback != null) request.OnCompleted(_ => callback(request.asset));
         Background(() =>
         {
-            var entry = Locate(store, path, typeof(T), false, out var problem);
+            var entry = Locate(store, path, typeof(T), IsPicture(typeof(T)), out var problem);
             var decoded = entry != null ? Decode(store, entry, typeof(T)) : null;
             return () =>
             {

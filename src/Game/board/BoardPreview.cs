@@ -4,7 +4,7 @@ namespace Brimvale.Game;
 
 /// <summary>
 /// The board of the boot scene before the main screen exists: opens the content bundle and the
-/// tables, puts the player's units on their cells, and lights a cell's "select" marker while the
+/// tables, builds the current stage's scenery, puts the player's units on their cells, and lights a cell's "select" marker while the
 /// pointer presses or drags over it.
 /// </summary>
 public sealed class BoardPreview : Component
@@ -48,6 +48,7 @@ public sealed class BoardPreview : Component
         var data = DataManager.GetInstance();
         data.LoadingJson();
         BundleReady = true;
+        GameCommon.InitScene();
         ShowUnits(data);
     }
 

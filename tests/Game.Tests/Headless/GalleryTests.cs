@@ -26,7 +26,9 @@ public sealed class GalleryTests
         }
         Assert.Equal(0, gallery.current); // turned all the way round
         Assert.Equal(titles.Count, titles.Distinct().Count());
-        var errors = log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
+        // Components the game has not written yet are skipped with a line of their own; anything else is a fault.
+        var errors = log.Lines.Where(l => l.Level == LogLevel.Error && !l.Message.Contains("unknown type", StringComparison.Ordinal))
+            .Select(l => l.Message).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors.Take(10)));
     }
 

@@ -1,0 +1,115 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using Brimvale.ContentBuilder.Sound;
+using Brimvale.Engine;
+using Brimvale.Engine.Templates;
+using Brimvale.Game;
+
+namespace Brimvale.ContentBuilder.Models;
+
+/// <summary>
+/// content/models/*.json recipes → bundle templates of units and projectiles, then the icons of
+/// the unit table (content/tables/RoleData.csv: columns icon, iconoff, buyIcon) rendered from the
+/// templates each row names, so an icon always shows its model.
+/// </summary>
+public sealed class ModelGenerator : IContentGenerator
+{
+    public string Folder => "models";
+
+    public void Generate(string folderPath, ContentOutput output)
+    {
+        var result = Build(folderPath);
+        foreach (var (path, bytes) in result) output.Add(ContentStore.Bundle, path, bytes);
+    }
+
+    /// <summary>All the entries the folder makes, by bundle path; throws <see cref="ContentError"/> naming the file at fault.</summary>
+    public static SortedDictionary<string, byte[]> Build(string folderPath)
+    {
+        var contentDir = Path.GetDirectoryName(Path.GetFullPath(folderPath).TrimEnd('/', '\\'));
+        var repo = Path.GetDirectoryName(contentDir);
+        string Display(string f) => Path.GetRelativePath(repo, f).Replace('\\', '/');
+
+        var entries = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var templates = new Dictionary<string, (byte[] bytes, string source)>(StringComparer.Ordinal);
+        foreach (var file in Directory.GetFiles(folderPath, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var display = Display(file);
+            ModelRecipe recipe;
+            try { recipe = ModelRecipe.Parse(File.ReadAllText(file), display); }
+            catch (ContentException e) { throw new ContentError(e.Message, e.Line); }
+            for (int level = 1; level <= recipe.Count; level++)
+            {
+                var path = recipe.OutputFor(level);
+                if (templates.TryGetValue(path, out var other))
+                    throw new ContentError($"{display}: {path} is also made by {other.source}");
+                JsonObject json;
+                try { json = recipe.Kind == ModelKind.Projectile ? TemplateBuilder.Projectile(recipe, level) : TemplateBuilder.Unit(recipe, level); }
+                catch (FormatException e) { throw new ContentError($"{display}: level {level}: {e.Message}"); }
+                var bytes = TemplateBuilder.Bytes(json);
+                // What the game will load must load cleanly: any problem here is the recipe's.
+                var issues = new List<TemplateIssue>();
+                TemplateLoader.Load(bytes, path, null, issues: issues);
+                if (issues.Count > 0)
+                    throw new ContentError($"{display}: level {level} makes a template that does not load: {issues[0].Message} at {issues[0].Location}");
+                templates[path] = (bytes, display);
+                entries[path] = bytes;
+            }
+        }
+
+        var table = Path.Combine(contentDir, "tables", "RoleData.csv");
+        if (File.Exists(table))
+            foreach (var (path, bytes) in Icons(table, Display(table), templates, Path.Combine(contentDir, "bundle")))
+                entries[path] = bytes;
+        return entries;
+    }
+
+    /// <summary>The icons of every table row, from the template of its model.</summary>
+    static Dictionary<string, byte[]> Icons(string tablePath, string tableDisplay, Dictionary<string, (byte[] bytes, string source)> templates, string bundleDir)
+    {
+        var compiled = TableCompiler.Compile<RoleData>(File.ReadAllText(tablePath), tableDisplay);
+        // A broken table is reported by the table build itself.
+        if (compiled.errors.Count > 0) return new();
+        var rows = compiled.rows.Values.OrderBy(r => r.ID).ToList();
+
+        byte[] TemplateOf(RoleData row)
+        {
+            if (string.IsNullOrEmpty(row.model)) throw new ContentError($"{tableDisplay}: unit {row.ID} names no model");
+            if (templates.TryGetValue(row.model, out var t)) return t.bytes;
+            var written = Path.Combine(bundleDir, row.model);
+            if (File.Exists(written)) return File.ReadAllBytes(written);
+            throw new ContentError($"{tableDisplay}: unit {row.ID} names model \"{row.model}\", which no recipe in content/models makes and content/bundle does not hold");
+        }
+
+        var models = rows.Select(r => r.model).Distinct().ToList();
+        var sources = rows.GroupBy(r => r.model).ToDictionary(g => g.Key, g => TemplateOf(g.First()));
+        var rendered = new ConcurrentDictionary<string, Texture>();
+        Parallel.ForEach(models, model =>
+        {
+            var go = TemplateLoader.Load(sources[model], model);
+            if (go == null) throw new ContentError($"{tableDisplay}: model \"{model}\" does not load");
+            rendered[model] = IconRenderer.Render(go);
+        });
+
+        var icons = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        void Put(string iconPath, Texture t, RoleData row, string column)
+        {
+            if (string.IsNullOrEmpty(iconPath)) return;
+            var path = Path.HasExtension(iconPath) ? iconPath : iconPath + ".png";
+            if (!path.EndsWith(".png", StringComparison.Ordinal)) throw new ContentError($"{tableDisplay}: unit {row.ID}: {column} \"{iconPath}\" must be a .png picture");
+            icons.TryAdd(path, PngEncoder.Encode(t));
+        }
+        foreach (var row in rows)
+        {
+            var icon = rendered[row.model];
+            Put(row.icon, icon, row, "icon");
+            Put(row.iconoff, IconRenderer.Darken(icon), row, "iconoff");
+        }
+        // A summon icon shows the lowest listed unit that uses it, on a gold medal.
+        foreach (var group in rows.Where(r => !string.IsNullOrEmpty(r.buyIcon)).GroupBy(r => r.buyIcon))
+        {
+            var row = group.OrderBy(r => r.card ? 0 : 1).ThenBy(r => r.level).ThenBy(r => r.ID).First();
+            Put(group.Key, IconRenderer.Medal(rendered[row.model], Color.FromHex("#FFC93C"), Color.FromHex("#C8741A")), row, "buyIcon");
+        }
+        return icons;
+    }
+}

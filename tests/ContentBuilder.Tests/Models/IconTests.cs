@@ -6,13 +6,13 @@ namespace Brimvale.ContentBuilder.Tests.Models;
 
 public class IconTests
 {
-    static Texture RenderBox(string extra = "")
+    static Texture RenderBox(string extra = "", bool icon = false)
     {
         var go = TemplateLoader.Load($$"""
             { "name": "box", "children": [ { "name": "cube", "components": [ { "type": "MeshRenderer",
               "mesh": { "parts": [ { "shape": "box", "size": [1, 2, 1], "at": [0, 1, 0], "color": "#E03020" } ] } } {{extra}} ] } ] }
             """, "t");
-        return IconRenderer.Render(go);
+        return icon ? IconRenderer.Icon(go) : IconRenderer.Render(go);
     }
 
     static (byte r, byte g, byte b, byte a) At(Texture t, int x, int y)
@@ -58,12 +58,13 @@ public class IconTests
     [Fact]
     public void An_aura_glows_behind_the_model_and_a_template_with_nothing_to_draw_gives_a_clear_icon()
     {
-        var glow = RenderBox(""", { "type": "ParticleSystem", "startColor": "#80E0FF" }""");
+        var glow = RenderBox(""", { "type": "ParticleSystem", "startColor": "#80E0FF" }""", icon: true);
         var beside = At(glow, 128 + 70, 140);
         Assert.InRange((int)beside.a, 1, 254);
         Assert.True(beside.b > beside.r);
+        Assert.Equal(0, At(RenderBox(""", { "type": "ParticleSystem", "startColor": "#80E0FF" }"""), 128 + 70, 140).a); // the plain model has none
 
-        var empty = IconRenderer.Render(TemplateLoader.Load("""{ "name": "nothing" }""", "t"));
+        var empty = IconRenderer.Icon(TemplateLoader.Load("""{ "name": "nothing" }""", "t"));
         Assert.All(Enumerable.Range(0, empty.pixels.Length / 4), i => Assert.Equal(0, empty.pixels[i * 4 + 3]));
     }
 }

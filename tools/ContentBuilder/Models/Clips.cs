@@ -157,7 +157,7 @@ public static class Clips
         K(c, d, Arm, "LocalEulerAngles", (0, ArmRest), (aim, V(-90, 0, 0)), (hit, V(-90, 0, 0)), (kick, V(-100, 0, 0)), (lower, V(-80, 0, 0)), (L, ArmRest));
         K(c, d, Hand, "LocalEulerAngles", (0, Vector3.Zero), (aim, V(90, 0, 0)), (hit, V(90, 0, 0)), (kick, V(95, 0, 0)), (lower, V(85, 0, 0)), (L, Vector3.Zero));
         K(c, d, ArmL, "LocalEulerAngles", (0, ArmLRest), (aim, V(-80, 0, 25)), (hit, V(-80, 0, 25)), (lower, V(-55, 0, 10)), (L, ArmLRest));
-        K(c, d, Body, "LocalEulerAngles", (0, Vector3.Zero), (aim, V(0, -10, 0)), (hit, V(0, -10, 0)), (kick, V(-8, -10, 0)), (L, Vector3.Zero));
+        K(c, d, Body, "LocalEulerAngles", (0, Vector3.Zero), (aim, Vector3.Zero), (hit, Vector3.Zero), (kick, V(-8, 6, 0)), (L, Vector3.Zero));
         K(c, d, Model, "LocalPosition", (0, Vector3.Zero), (hit, Vector3.Zero), (kick, V(0, 0, -0.12f)), (L, Vector3.Zero));
         c.Event(hit, "AttackEvent").Event(L, "AttackAnimationOver");
     }));

@@ -20,10 +20,9 @@ public static class IconRenderer
     struct Tri { public Vector3 a, b, c; public Color color; }
 
     /// <summary>The template's triangles in the template's space, each with its lit colour.</summary>
-    static List<Tri> Gather(GameObject template, out Color? glow)
+    static List<Tri> Gather(GameObject template)
     {
         var tris = new List<Tri>();
-        glow = null;
         var skin = new Matrix4x4[64];
         foreach (var mr in template.GetComponentsInChildren<MeshRenderer>(true))
         {
@@ -65,15 +64,23 @@ public static class IconRenderer
                 tris.Add(t);
             }
         }
-        var ps = template.GetComponentInChildren<ParticleSystem>(true);
-        if (ps != null) glow = ps.startColor;
         return tris;
     }
 
-    /// <summary>The icon of a template; a transparent picture when it has nothing to draw.</summary>
+    /// <summary>The colour of a template's particle aura, if it has one.</summary>
+    public static Color? GlowOf(GameObject template) => template.GetComponentInChildren<ParticleSystem>(true)?.startColor;
+
+    /// <summary>The icon of a template (with a soft halo behind units that have an aura); clear when it has nothing to draw.</summary>
+    public static Texture Icon(GameObject template)
+    {
+        var icon = Render(template);
+        return GlowOf(template) is { } glow ? Halo(icon, glow) : icon;
+    }
+
+    /// <summary>The model alone on a clear picture.</summary>
     public static Texture Render(GameObject template)
     {
-        var tris = Gather(template, out var glow);
+        var tris = Gather(template);
         int n = Size * Super;
         var color = new Color[n * n];
         var depth = new float[n * n];
@@ -161,13 +168,6 @@ public static class IconRenderer
                         Color c;
                         if (covered[i]) c = color[i];
                         else if (outline[i]) c = Outline;
-                        else if (glow is { } g)
-                        {
-                            // A soft halo behind units with an aura.
-                            float dx = (x * Super + sx) / (float)n - 0.5f, dy = (y * Super + sy) / (float)n - 0.55f;
-                            float d = MathF.Sqrt(dx * dx + dy * dy) / 0.48f;
-                            c = d < 1 ? g.WithAlpha(0.55f * (1 - d) * (1 - d)) : Color.clear;
-                        }
                         else continue;
                         cr += c.r * c.a; cg += c.g * c.a; cb += c.b * c.a; ca += c.a;
                     }
@@ -179,6 +179,39 @@ public static class IconRenderer
                 tex.pixels[o + 3] = B(ca / (Super * Super));
             }
         return tex;
+    }
+
+    /// <summary>A soft round glow of <paramref name="glow"/> behind the picture.</summary>
+    public static Texture Halo(Texture icon, Color glow)
+    {
+        var back = new Texture(icon.width, icon.height);
+        for (int y = 0; y < icon.height; y++)
+            for (int x = 0; x < icon.width; x++)
+            {
+                float dx = (x + 0.5f) / icon.width - 0.5f, dy = (y + 0.5f) / icon.height - 0.55f;
+                float d = MathF.Sqrt(dx * dx + dy * dy) / 0.48f;
+                if (d >= 1) continue;
+                int o = (y * icon.width + x) * 4;
+                back.pixels[o] = B(glow.r); back.pixels[o + 1] = B(glow.g); back.pixels[o + 2] = B(glow.b);
+                back.pixels[o + 3] = B(0.55f * (1 - d) * (1 - d));
+            }
+        return Over(icon, back);
+    }
+
+    /// <summary><paramref name="front"/> composited over <paramref name="back"/>.</summary>
+    static Texture Over(Texture front, Texture back)
+    {
+        var t = new Texture(front.width, front.height);
+        for (int o = 0; o < t.pixels.Length; o += 4)
+        {
+            float fa = front.pixels[o + 3] / 255f, ba = back.pixels[o + 3] / 255f;
+            float a = fa + ba * (1 - fa);
+            if (a <= 0) continue;
+            for (int c = 0; c < 3; c++)
+                t.pixels[o + c] = B((front.pixels[o + c] / 255f * fa + back.pixels[o + c] / 255f * ba * (1 - fa)) / a);
+            t.pixels[o + 3] = B(a);
+        }
+        return t;
     }
 
     static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
@@ -202,32 +235,20 @@ public static class IconRenderer
     /// <summary>The summon icon: the unit standing on a round gold medal.</summary>
     public static Texture Medal(Texture unit, Color face, Color rim)
     {
-        var t = new Texture(unit.width, unit.height);
         int w = unit.width, h = unit.height;
+        var back = new Texture(w, h);
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
                 float dx = (x + 0.5f) / w - 0.5f, dy = (y + 0.5f) / h - 0.5f;
                 float d = MathF.Sqrt(dx * dx + dy * dy);
-                Color back = Color.clear;
-                if (d < 0.48f)
-                {
-                    float shade = 1.1f - 0.5f * ((y + 0.5f) / h);
-                    back = d > 0.43f ? rim : new Color(Math.Min(1, face.r * shade), Math.Min(1, face.g * shade), Math.Min(1, face.b * shade));
-                    float edge = Math.Clamp((0.48f - d) * w, 0, 1); // one pixel of soft edge
-                    back = back.WithAlpha(edge);
-                }
+                if (d >= 0.48f) continue;
+                float shade = 1.1f - 0.5f * ((y + 0.5f) / h);
+                var c = d > 0.43f ? rim : new Color(Math.Min(1, face.r * shade), Math.Min(1, face.g * shade), Math.Min(1, face.b * shade));
                 int o = (y * w + x) * 4;
-                float ua = unit.pixels[o + 3] / 255f;
-                float a = ua + back.a * (1 - ua);
-                if (a <= 0) continue;
-                for (int ch = 0; ch < 3; ch++)
-                {
-                    float bc = ch == 0 ? back.r : ch == 1 ? back.g : back.b;
-                    t.pixels[o + ch] = B((unit.pixels[o + ch] / 255f * ua + bc * back.a * (1 - ua)) / a);
-                }
-                t.pixels[o + 3] = B(a);
+                back.pixels[o] = B(c.r); back.pixels[o + 1] = B(c.g); back.pixels[o + 2] = B(c.b);
+                back.pixels[o + 3] = B(Math.Clamp((0.48f - d) * w, 0, 1)); // one pixel of soft edge
             }
-        return t;
+        return Over(unit, back);
     }
 }

@@ -82,12 +82,14 @@ public sealed class ModelGenerator : IContentGenerator
 
         var models = rows.Select(r => r.model).Distinct().ToList();
         var sources = rows.GroupBy(r => r.model).ToDictionary(g => g.Key, g => TemplateOf(g.First()));
-        var rendered = new ConcurrentDictionary<string, Texture>();
+        // The plain model for the locked and summon icons, with its aura's halo for the handbook.
+        var rendered = new ConcurrentDictionary<string, (Texture plain, Texture icon)>();
         Parallel.ForEach(models, model =>
         {
             var go = TemplateLoader.Load(sources[model], model);
             if (go == null) throw new ContentError($"{tableDisplay}: model \"{model}\" does not load");
-            rendered[model] = IconRenderer.Render(go);
+            var plain = IconRenderer.Render(go);
+            rendered[model] = (plain, IconRenderer.GlowOf(go) is { } glow ? IconRenderer.Halo(plain, glow) : plain);
         });
 
         var icons = new Dictionary<string, byte[]>(StringComparer.Ordinal);
@@ -100,15 +102,15 @@ public sealed class ModelGenerator : IContentGenerator
         }
         foreach (var row in rows)
         {
-            var icon = rendered[row.model];
+            var (plain, icon) = rendered[row.model];
             Put(row.icon, icon, row, "icon");
-            Put(row.iconoff, IconRenderer.Darken(icon), row, "iconoff");
+            Put(row.iconoff, IconRenderer.Darken(plain), row, "iconoff");
         }
         // A summon icon shows the lowest listed unit that uses it, on a gold medal.
         foreach (var group in rows.Where(r => !string.IsNullOrEmpty(r.buyIcon)).GroupBy(r => r.buyIcon))
         {
             var row = group.OrderBy(r => r.card ? 0 : 1).ThenBy(r => r.level).ThenBy(r => r.ID).First();
-            Put(group.Key, IconRenderer.Medal(rendered[row.model], Color.FromHex("#FFC93C"), Color.FromHex("#C8741A")), row, "buyIcon");
+            Put(group.Key, IconRenderer.Medal(rendered[row.model].plain, Color.FromHex("#FFC93C"), Color.FromHex("#C8741A")), row, "buyIcon");
         }
         return icons;
     }

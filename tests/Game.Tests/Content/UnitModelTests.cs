@@ -79,6 +79,11 @@ public class UnitModelTests : GameTestBase
         Assert.NotNull(t.Find("Canvas/life/bg/lifebgRed").GetComponent<Image>());
         Assert.NotNull(t.Find("Canvas/life/bg/lifebgBlue").GetComponent<Image>());
         Assert.True(t.Find("Canvas").position.Y > t.Find("beatPos").position.Y, "the life bar floats above the unit");
+        // Labels rise under the canvas in world units, so the canvas keeps world scale and the bar is drawn small.
+        Assert.Equal(1f, t.Find("Canvas").lossyScale.X, 3);
+        var corners = new Vector3[4];
+        ((RectTransform)t.Find("Canvas/life/bg")).GetWorldCorners(corners);
+        Assert.InRange(Vector3.Distance(corners[0], corners[3]), 1f, 2.5f);
 
         var body = t.Find("model/body").GetComponent<SkinnedMeshRenderer>();
         Assert.NotNull(body.mesh);

@@ -186,7 +186,10 @@ public static class TemplateBuilder
         return root;
     }
 
-    /// <summary>The overhead bar: a dark frame with a team-coloured inner background and a fill of each team.</summary>
+    /// <summary>
+    /// The overhead canvas at world scale, where floating labels rise in world units, holding the
+    /// bar (a dark frame, a team-coloured inner background and a fill of each team) drawn small.
+    /// </summary>
     static JsonObject LifeBar(float height, bool enemy)
     {
         static JsonObject Ui(string name, float w, float h, string color, bool active, bool fill, params JsonObject[] children)
@@ -206,7 +209,7 @@ public static class TemplateBuilder
         var life = new JsonObject
         {
             ["name"] = "life",
-            ["rect"] = new JsonObject { ["sizeDelta"] = new JsonArray(132, 20) },
+            ["rect"] = new JsonObject { ["sizeDelta"] = new JsonArray(132, 20), ["scale"] = new JsonArray(0.012, 0.012, 0.012) },
             ["children"] = new JsonArray(bg,
                 Ui("redLife", 122, 10, "#FF5A48FF", enemy, true),
                 Ui("blueLife", 122, 10, "#4FC3FFFF", !enemy, true)),
@@ -214,7 +217,7 @@ public static class TemplateBuilder
         return new JsonObject
         {
             ["name"] = "Canvas",
-            ["rect"] = new JsonObject { ["anchoredPosition"] = new JsonArray(0, Json3.R(height)), ["scale"] = new JsonArray(0.012, 0.012, 0.012) },
+            ["rect"] = new JsonObject { ["anchoredPosition"] = new JsonArray(0, Json3.R(height)) },
             ["components"] = new JsonArray(new JsonObject { ["type"] = "Canvas", ["renderMode"] = "WorldSpace", ["faceCamera"] = true }),
             ["children"] = new JsonArray(life),
         };

@@ -216,17 +216,20 @@ public static class IconRenderer
 
     static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
 
-    /// <summary>The locked icon: the same silhouette, darkened to a shadow with a trace of its shading.</summary>
+    /// <summary>
+    /// The locked icon: the same silhouette in two flat shades, the outline darker than the body
+    /// (flat colours also keep the picture small).
+    /// </summary>
     public static Texture Darken(Texture icon)
     {
         var t = new Texture(icon.width, icon.height);
         for (int i = 0; i < icon.pixels.Length; i += 4)
         {
             float lum = (0.3f * icon.pixels[i] + 0.59f * icon.pixels[i + 1] + 0.11f * icon.pixels[i + 2]) / 255f;
-            float k = 0.75f + 0.5f * lum;
-            t.pixels[i] = B(0.15f * k);
-            t.pixels[i + 1] = B(0.16f * k);
-            t.pixels[i + 2] = B(0.21f * k);
+            bool outline = lum < 0.14f;
+            t.pixels[i] = (byte)(outline ? 20 : 44);
+            t.pixels[i + 1] = (byte)(outline ? 21 : 48);
+            t.pixels[i + 2] = (byte)(outline ? 28 : 60);
             t.pixels[i + 3] = icon.pixels[i + 3];
         }
         return t;

@@ -134,26 +134,28 @@ public static class IconRenderer
                 }
         }
 
-        // The outline: uncovered pixels near the silhouette.
+        // The outline: uncovered pixels within a few pixels of the silhouette, stamped as a disc
+        // around each edge pixel (edges are few, so this is cheap).
         int r = 3 * Super;
         var outline = new bool[n * n];
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
-                if (covered[y * n + x]) continue;
-                bool near = false;
-                for (int dy = -r; dy <= r && !near; dy++)
+                int i = y * n + x;
+                if (!covered[i]) continue;
+                bool edge = x == 0 || y == 0 || x == n - 1 || y == n - 1
+                    || !covered[i - 1] || !covered[i + 1] || !covered[i - n] || !covered[i + n];
+                if (!edge) continue;
+                for (int dy = -r; dy <= r; dy++)
                 {
                     int yy = y + dy;
                     if (yy < 0 || yy >= n) continue;
                     for (int dx = -r; dx <= r; dx++)
                     {
                         int xx = x + dx;
-                        if (xx < 0 || xx >= n || dx * dx + dy * dy > r * r) continue;
-                        if (covered[yy * n + xx]) { near = true; break; }
+                        if (xx >= 0 && xx < n && dx * dx + dy * dy <= r * r) outline[yy * n + xx] = true;
                     }
                 }
-                outline[y * n + x] = near;
             }
 
         var tex = new Texture(Size, Size);

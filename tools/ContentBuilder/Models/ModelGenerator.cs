@@ -31,6 +31,7 @@ public sealed class ModelGenerator : IContentGenerator
 
         var entries = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var templates = new Dictionary<string, (byte[] bytes, string source)>(StringComparer.Ordinal);
+        var jobs = new List<(ModelRecipe recipe, int level, string path, string display)>();
         foreach (var file in Directory.GetFiles(folderPath, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
         {
             var display = Display(file);
@@ -42,18 +43,29 @@ public sealed class ModelGenerator : IContentGenerator
                 var path = recipe.OutputFor(level);
                 if (templates.TryGetValue(path, out var other))
                     throw new ContentError($"{display}: {path} is also made by {other.source}");
-                JsonObject json;
-                try { json = recipe.Kind == ModelKind.Projectile ? TemplateBuilder.Projectile(recipe, level) : TemplateBuilder.Unit(recipe, level); }
-                catch (FormatException e) { throw new ContentError($"{display}: level {level}: {e.Message}"); }
-                var bytes = TemplateBuilder.Bytes(json);
-                // What the game will load must load cleanly: any problem here is the recipe's.
-                var issues = new List<TemplateIssue>();
-                TemplateLoader.Load(bytes, path, null, issues: issues);
-                if (issues.Count > 0)
-                    throw new ContentError($"{display}: level {level} makes a template that does not load: {issues[0].Message} at {issues[0].Location}");
-                templates[path] = (bytes, display);
-                entries[path] = bytes;
+                templates[path] = (null, display);
+                jobs.Add((recipe, level, path, display));
             }
+        }
+        var built = new ConcurrentDictionary<string, byte[]>(StringComparer.Ordinal);
+        InParallel(jobs, job =>
+        {
+            var (recipe, level, path, display) = job;
+            JsonObject json;
+            try { json = recipe.Kind == ModelKind.Projectile ? TemplateBuilder.Projectile(recipe, level) : TemplateBuilder.Unit(recipe, level); }
+            catch (FormatException e) { throw new ContentError($"{display}: level {level}: {e.Message}"); }
+            var bytes = TemplateBuilder.Bytes(json);
+            // What the game will load must load cleanly: any problem here is the recipe's.
+            var issues = new List<TemplateIssue>();
+            TemplateLoader.Load(bytes, path, null, issues: issues);
+            if (issues.Count > 0)
+                throw new ContentError($"{display}: level {level} makes a template that does not load: {issues[0].Message} at {issues[0].Location}");
+            built[path] = bytes;
+        });
+        foreach (var (path, bytes) in built)
+        {
+            templates[path] = (bytes, templates[path].source);
+            entries[path] = bytes;
         }
 
         var table = Path.Combine(contentDir, "tables", "RoleData.csv");
@@ -84,7 +96,7 @@ public sealed class ModelGenerator : IContentGenerator
         var sources = rows.GroupBy(r => r.model).ToDictionary(g => g.Key, g => TemplateOf(g.First()));
         // The plain model for the locked and summon icons, with its aura's halo for the handbook.
         var rendered = new ConcurrentDictionary<string, (Texture plain, Texture icon)>();
-        Parallel.ForEach(models, model =>
+        InParallel(models, model =>
         {
             var go = TemplateLoader.Load(sources[model], model);
             if (go == null) throw new ContentError($"{tableDisplay}: model \"{model}\" does not load");
@@ -92,26 +104,39 @@ public sealed class ModelGenerator : IContentGenerator
             rendered[model] = (plain, IconRenderer.GlowOf(go) is { } glow ? IconRenderer.Halo(plain, glow) : plain);
         });
 
-        var icons = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        void Put(string iconPath, Texture t, RoleData row, string column)
+        var pictures = new Dictionary<string, Func<Texture>>(StringComparer.Ordinal);
+        void Put(string iconPath, Func<Texture> make, RoleData row, string column)
         {
             if (string.IsNullOrEmpty(iconPath)) return;
             var path = Path.HasExtension(iconPath) ? iconPath : iconPath + ".png";
             if (!path.EndsWith(".png", StringComparison.Ordinal)) throw new ContentError($"{tableDisplay}: unit {row.ID}: {column} \"{iconPath}\" must be a .png picture");
-            icons.TryAdd(path, PngEncoder.Encode(t));
+            pictures.TryAdd(path, make);
         }
         foreach (var row in rows)
         {
             var (plain, icon) = rendered[row.model];
-            Put(row.icon, icon, row, "icon");
-            Put(row.iconoff, IconRenderer.Darken(plain), row, "iconoff");
+            Put(row.icon, () => icon, row, "icon");
+            Put(row.iconoff, () => IconRenderer.Darken(plain), row, "iconoff");
         }
         // A summon icon shows the lowest listed unit that uses it, on a gold medal.
         foreach (var group in rows.Where(r => !string.IsNullOrEmpty(r.buyIcon)).GroupBy(r => r.buyIcon))
         {
             var row = group.OrderBy(r => r.card ? 0 : 1).ThenBy(r => r.level).ThenBy(r => r.ID).First();
-            Put(group.Key, IconRenderer.Medal(rendered[row.model].plain, Color.FromHex("#FFC93C"), Color.FromHex("#C8741A")), row, "buyIcon");
+            var plain = rendered[row.model].plain;
+            Put(group.Key, () => IconRenderer.Medal(plain, Color.FromHex("#FFC93C"), Color.FromHex("#C8741A")), row, "buyIcon");
         }
-        return icons;
+        var icons = new ConcurrentDictionary<string, byte[]>(StringComparer.Ordinal);
+        InParallel(pictures, p => icons[p.Key] = PngEncoder.Encode(p.Value()));
+        return new Dictionary<string, byte[]>(icons, StringComparer.Ordinal);
+    }
+
+    /// <summary>Runs the work on all cores; a <see cref="ContentError"/> of any item comes out as itself.</summary>
+    static void InParallel<T>(IEnumerable<T> items, Action<T> work)
+    {
+        try { Parallel.ForEach(items, work); }
+        catch (AggregateException e) when (e.InnerExceptions.OfType<ContentError>().FirstOrDefault() is { } first)
+        {
+            throw first;
+        }
     }
 }

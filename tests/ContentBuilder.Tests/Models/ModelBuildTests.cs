@@ -50,9 +50,45 @@ public sealed class ModelBuildTests : IDisposable
     {
         foreach (var f in Directory.GetFiles(Path.Combine(RepoContent(), "tables"), "*.csv"))
             Write("tables/" + Path.GetFileName(f), File.ReadAllText(f));
-        Write("models/hero_melee.json", File.ReadAllText(Path.Combine(RepoContent(), "models", "hero_melee.json")));
+        foreach (var recipe in new[] { "hero_melee.json", "projectiles.json", "enemy_projectile.json" })
+            Write("models/" + recipe, File.ReadAllText(Path.Combine(RepoContent(), "models", recipe)));
         var e = Assert.Throws<ContentError>(() => ModelGenerator.Build(Path.Combine(Content, "models")));
         Assert.Contains("content/tables/RoleData.csv: unit 201 names model \"Model/Hero/ranged_01.prefab\"", e.Message);
+    }
+
+    void CopyShippedContent(Func<string, string> editTable = null)
+    {
+        foreach (var f in Directory.GetFiles(Path.Combine(RepoContent(), "tables"), "*.csv"))
+        {
+            var text = File.ReadAllText(f);
+            if (Path.GetFileName(f) == "RoleData.csv" && editTable != null) text = editTable(text);
+            Write("tables/" + Path.GetFileName(f), text);
+        }
+        foreach (var f in Directory.GetFiles(Path.Combine(RepoContent(), "models"), "*.json"))
+            Write("models/" + Path.GetFileName(f), File.ReadAllText(f));
+    }
+
+    [Fact]
+    public void A_hand_written_unit_template_the_game_cannot_use_is_refused_with_what_it_lacks()
+    {
+        CopyShippedContent(t => t.Replace("Model/Hero/ranged_03.prefab", "Model/Custom/sniper.prefab"));
+        Write("bundle/Model/Custom/sniper.prefab", """
+            { "name": "sniper", "components": [ { "type": "Animator", "controller": { "states": [ { "name": "idle" } ] } } ],
+              "children": [ { "name": "model", "children": [ { "name": "body", "components": [ { "type": "SkinnedMeshRenderer",
+                "mesh": { "parts": [ { "shape": "box" } ] } } ] } ] } ] }
+            """);
+        var e = Assert.Throws<ContentError>(() => ModelGenerator.Build(Path.Combine(Content, "models")));
+        Assert.StartsWith("content/bundle/Model/Custom/sniper.prefab: the unit template", e.Message);
+        foreach (var lack in new[] { "no \"beatPos\"", "no \"Canvas/life/bg/lifebgBlue\"", "lack the float _UseOutLine", "no muzzle", "no animator state \"move\"", "no animator trigger \"attack\"" })
+            Assert.Contains(lack, e.Message);
+    }
+
+    [Fact]
+    public void A_ranged_unit_without_a_projectile_is_refused()
+    {
+        CopyShippedContent(t => t.Replace("Effect/Bullet/arrow_04.prefab", "Effect/Bullet/laser.prefab"));
+        var e = Assert.Throws<ContentError>(() => ModelGenerator.Build(Path.Combine(Content, "models")));
+        Assert.Contains("unit 204 names bulletEffect \"Effect/Bullet/laser.prefab\"", e.Message);
     }
 
     [Fact]

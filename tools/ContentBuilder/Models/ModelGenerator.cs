@@ -83,23 +83,33 @@ public sealed class ModelGenerator : IContentGenerator
         if (compiled.errors.Count > 0) return new();
         var rows = compiled.rows.Values.OrderBy(r => r.ID).ToList();
 
-        byte[] TemplateOf(RoleData row)
+        // A template made here, or one written by hand under content/bundle; with the file to blame.
+        (byte[] bytes, string source) TemplateOf(RoleData row, string path, string column)
         {
-            if (string.IsNullOrEmpty(row.model)) throw new ContentError($"{tableDisplay}: unit {row.ID} names no model");
-            if (templates.TryGetValue(row.model, out var t)) return t.bytes;
-            var written = Path.Combine(bundleDir, row.model);
-            if (File.Exists(written)) return File.ReadAllBytes(written);
-            throw new ContentError($"{tableDisplay}: unit {row.ID} names model \"{row.model}\", which no recipe in content/models makes and content/bundle does not hold");
+            if (templates.TryGetValue(path, out var t)) return t;
+            var written = Path.Combine(bundleDir, path);
+            if (File.Exists(written)) return (File.ReadAllBytes(written), "content/bundle/" + path);
+            throw new ContentError($"{tableDisplay}: unit {row.ID} names {column} \"{path}\", which no recipe in content/models makes and content/bundle does not hold");
         }
 
+        foreach (var row in rows)
+        {
+            if (string.IsNullOrEmpty(row.model)) throw new ContentError($"{tableDisplay}: unit {row.ID} names no model");
+            if (row.type == 2 && string.IsNullOrEmpty(row.bulletEffect)) throw new ContentError($"{tableDisplay}: ranged unit {row.ID} names no bulletEffect");
+            if (!string.IsNullOrEmpty(row.bulletEffect)) TemplateOf(row, row.bulletEffect, "bulletEffect");
+        }
         var models = rows.Select(r => r.model).Distinct().ToList();
-        var sources = rows.GroupBy(r => r.model).ToDictionary(g => g.Key, g => TemplateOf(g.First()));
+        var sources = rows.GroupBy(r => r.model).ToDictionary(g => g.Key, g => TemplateOf(g.First(), g.Key, "model"));
+        var ranged = rows.Where(r => r.type == 2).Select(r => r.model).ToHashSet();
         // The plain model for the locked and summon icons, with its aura's halo for the handbook.
         var rendered = new ConcurrentDictionary<string, (Texture plain, Texture icon)>();
         InParallel(models, model =>
         {
-            var go = TemplateLoader.Load(sources[model], model);
-            if (go == null) throw new ContentError($"{tableDisplay}: model \"{model}\" does not load");
+            var (bytes, source) = sources[model];
+            var go = TemplateLoader.Load(bytes, model);
+            if (go == null) throw new ContentError($"{source}: the unit template \"{model}\" does not load");
+            var problems = UnitContract.Check(go, ranged.Contains(model));
+            if (problems.Count > 0) throw new ContentError($"{source}: the unit template \"{model}\" {string.Join("; ", problems)}");
             var plain = IconRenderer.Render(go);
             rendered[model] = (plain, IconRenderer.GlowOf(go) is { } glow ? IconRenderer.Halo(plain, glow) : plain);
         });

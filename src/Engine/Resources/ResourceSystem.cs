@@ -13,6 +13,8 @@ public sealed class ResourceRequest<T> : AsyncOperation where T : class
 /// Path-addressed content from two zip archives in the content folder: the bundle "indata", whose
 /// entries are "Assets/AssetsPackage/" + path (paths with extension, "Bin/RoleData.bytes"), and the
 /// built-in resources "builtin", asked for without extension ("Prefab/Stay/Toast", "Audio/click").
+/// Pictures are the one exception in the bundle: asked for without extension, they are found by
+/// stem, so the table's icon path "UIRes/Icon/melee_01" loads "UIRes/Icon/melee_01.png".
 ///
 /// Entries load as <see cref="TextAsset"/> (text and tables), <see cref="GameObject"/> (templates,
 /// ".prefab", as new prototype trees), <see cref="Sprite"/> or <see cref="Texture"/> (".png"),
@@ -189,12 +191,14 @@ public sealed class ResourceSystem
         return null;
     }
 
-    // The tables name icons without their extension ("UIRes/Icon/melee_01"), so pictures are also found by stem.
-    static bool IsPicture(Type t) => t == typeof(Sprite) || t == typeof(Texture);
+    // Bundle paths name their extension, except pictures: the tables name icons without one
+    // ("UIRes/Icon/melee_01"), so a picture asked for without extension is looked up by its stem.
+    static bool ByStem(string path, Type type)
+        => (type == typeof(Sprite) || type == typeof(Texture)) && !string.IsNullOrEmpty(path) && !Path.HasExtension(path);
 
     T LoadNow<T>(Store store, string path) where T : class
     {
-        var entry = Locate(store, path, typeof(T), IsPicture(typeof(T)), out var problem);
+        var entry = Locate(store, path, typeof(T), ByStem(path, typeof(T)), out var problem);
         if (entry == null) { Log.Warning("resources: " + problem); return null; }
         var decoded = Decode(store, entry, typeof(T));
         return Finish(store, entry, typeof(T), decoded) as T;
@@ -206,7 +210,7 @@ public sealed class ResourceSystem
         if (callback != null) request.OnCompleted(_ => callback(request.asset));
         Background(() =>
         {
-            var entry = Locate(store, path, typeof(T), IsPicture(typeof(T)), out var problem);
+            var entry = Locate(store, path, typeof(T), ByStem(path, typeof(T)), out var problem);
             var decoded = entry != null ? Decode(store, entry, typeof(T)) : null;
             return () =>
             {

@@ -58,6 +58,8 @@ public sealed class Image : Graphic
 {
     public Sprite sprite;
     public ImageType type = ImageType.Simple;
+    /// <summary><see cref="type"/> under a name templates can use ("type" there names the component).</summary>
+    public ImageType imageType { get => type; set => type = value; }
     public FillMethod fillMethod = FillMethod.Horizontal;
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
     public int fillOrigin;

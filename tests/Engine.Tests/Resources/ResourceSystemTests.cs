@@ -107,6 +107,18 @@ public sealed class ResourceSystemTests : IDisposable
     }
 
     [Fact]
+    public void Pictures_named_without_extension_as_the_tables_name_icons_are_found_by_stem()
+    {
+        resources.LoadBundle();
+        Assert.Equal(2, resources.Load<Sprite>("UIRes/Icon/101").texture.width);
+        Assert.Equal(2, resources.Load<Texture>("UIRes/Icon/101").width);
+        Assert.NotNull(WaitFor(resources.LoadAsync<Sprite>("UIRes/Icon/101")));
+        // Only pictures: other entries and other types still need the exact path.
+        Assert.Null(resources.Load<TextAsset>("UIRes/Icon/101"));
+        Assert.Null(resources.Load<GameObject>("Model/101"));
+    }
+
+    [Fact]
     public void Built_in_resources_are_found_without_extension()
     {
         var toast = resources.LoadBuiltin<GameObject>("Prefab/Stay/Toast");

@@ -194,6 +194,16 @@ public class TemplateLoaderTests
     }
 
     [Fact]
+    public void An_image_says_its_kind_as_imageType_since_type_names_the_component()
+    {
+        var go = LoadClean("""
+            { "components": [ { "type": "Image", "imageType": "Filled", "fillMethod": "Horizontal", "fillAmount": 0.25 } ] }
+            """);
+        var image = go.GetComponent<Image>();
+        Assert.Equal((ImageType.Filled, 0.25f), (image.type, image.fillAmount));
+    }
+
+    [Fact]
     public void Meshes_and_materials_can_be_written_inline()
     {
         var go = LoadClean("""

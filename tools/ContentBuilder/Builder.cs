@@ -59,6 +59,7 @@ public sealed class Builder
             catch (Exception e) { Errors.Add(ContentOutput.Format(file.DisplayPath, 0, "error", $"{step.GetType().Name} failed: {e.Message}")); }
         }
         TemplateStep.Validate(output, files.Where(f => f.Extension == ".prefab" && output.Has(f.Store, f.Path)), Strict, Errors);
+        Errors.AddRange(TableReferences.Check(output));
         Warnings.AddRange(output.Warnings);
         if (Errors.Count > 0) return false;
 

@@ -58,6 +58,9 @@ public sealed class ContentOutput
     internal readonly Dictionary<(ContentStore, string), ContentFile> Producers = new();
     internal readonly List<string> Warnings = new();
     internal ContentFile Current;
+    /// <summary>The game's tables as the table generator compiled them, for the reference check; null without tables.</summary>
+    internal Brimvale.Game.TableCompiler.GameTablesBuild Tables;
+    internal string TablesDisplayPath;
 
     /// <summary>Adds an entry to the current file's store, at <paramref name="path"/> inside it.</summary>
     public void Add(string path, byte[] data) => Add(Current.Store, path, data);

@@ -35,6 +35,8 @@ public sealed class TableGenerator : IContentGenerator
             return File.Exists(path) ? File.ReadAllText(path, System.Text.Encoding.UTF8) : null;
         });
         if (!build.ok) throw new ContentError(string.Join(Environment.NewLine + "  ", build.errors));
+        output.Tables = build;
+        output.TablesDisplayPath = output.Current.DisplayPath;
         foreach (var (path, bytes) in build.outputs) output.Add(ContentStore.Bundle, path, bytes);
     }
 }

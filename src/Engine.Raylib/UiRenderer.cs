@@ -273,12 +273,13 @@ internal sealed class UiRenderer
     /// <summary>A quad with corners bottom-left, top-left, top-right, bottom-right; uv = (u0, vTop, u1, vBottom).</summary>
     static void Quad(ReadOnlySpan<Vector2> q, Vector4 uv, Raylib_cs.Color c, uint texture)
     {
-        Rlgl.CheckRenderBatchLimit(6);
+        // Quads, as raylib's own textured draws: beginning another mode opens a new draw call with the
+        // default texture, which would drop the texture set just before.
+        Rlgl.CheckRenderBatchLimit(4);
         if (texture != 0) Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        V(q[0], uv.X, uv.W); V(q[1], uv.X, uv.Y); V(q[2], uv.Z, uv.Y);
-        V(q[0], uv.X, uv.W); V(q[2], uv.Z, uv.Y); V(q[3], uv.Z, uv.W);
+        V(q[0], uv.X, uv.W); V(q[1], uv.X, uv.Y); V(q[2], uv.Z, uv.Y); V(q[3], uv.Z, uv.W);
         Rlgl.End();
         if (texture != 0) Rlgl.SetTexture(0);
         static void V(Vector2 p, float u, float v) { Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(p.X, p.Y); }
@@ -325,14 +326,15 @@ internal sealed class UiRenderer
             var top = Vector2.Lerp(s1, s2, u.X);
             return Vector2.Lerp(bottom, top, u.Y);
         }
-        Rlgl.CheckRenderBatchLimit(pts.Count * 3);
+        // Each slice is a quad with its last corner doubled: see Quad for why textured draws use quads.
+        Rlgl.CheckRenderBatchLimit(pts.Count * 4);
         if (texId != 0) Rlgl.SetTexture(texId);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var centre = new Vector2(0.5f, 0.5f);
         for (int i = 0; i + 1 < pts.Count; i++)
         {
-            V(centre); V(pts[i]); V(pts[i + 1]);
+            V(centre); V(pts[i]); V(pts[i + 1]); V(pts[i + 1]);
         }
         Rlgl.End();
         if (texId != 0) Rlgl.SetTexture(0);

@@ -177,26 +177,26 @@ public sealed class ContentGallery : Component
         {
             var paths = family.ToList();
             bool big = family.Key.Contains("boss", StringComparison.OrdinalIgnoreCase);
-            float gap = big ? 4.6f : 3.4f;
+            float gap = big ? 5.6f : 3.4f;
             pages.Add(new Page
             {
                 title = "Units · " + family.Key,
-                cameraAt = new Vector3(0, big ? 14 : 11, big ? -26 : -20),
-                cameraLook = new Vector3(0, 1.2f, -1.5f),
+                cameraAt = new Vector3(0, big ? 30 : 24, big ? -30 : -24),
+                cameraLook = new Vector3(0, 1, big ? -3 : -1.5f),
                 build = (g, root) => g.BuildUnits(root, paths, gap),
             });
         }
 
         var effects = bundle.Where(p => p.EndsWith(".prefab", StringComparison.Ordinal)
                                         && !p.StartsWith("Model/", StringComparison.Ordinal) && !p.StartsWith("Scene/", StringComparison.Ordinal)).ToList();
-        foreach (var (chunk, n) in effects.Chunk(9).Select((c, i) => (c, i)))
+        foreach (var (chunk, n) in effects.Chunk(8).Select((c, i) => (c, i)))
         {
             var paths = chunk.ToList();
             pages.Add(new Page
             {
                 title = $"Effects and props {n + 1}",
-                cameraAt = new Vector3(0, 18, -24),
-                cameraLook = new Vector3(0, 0, 0),
+                cameraAt = new Vector3(0, 30, -28),
+                cameraLook = new Vector3(0, 0, -1),
                 build = (g, root) => g.BuildEffects(root, paths),
             });
         }
@@ -245,30 +245,38 @@ public sealed class ContentGallery : Component
         return go;
     }
 
+    // The window is portrait, so pages are laid out in narrow columns.
+    const int UnitColumns = 3;
+
     void BuildUnits(Transform root, List<string> paths, float gap)
     {
-        Ground(root, new Vector3(6 * gap + 4, 0.2f, 16), Color.FromHex("#8CCB6A"));
+        int rows = (paths.Count + UnitColumns - 1) / UnitColumns;
+        Ground(root, new Vector3(UnitColumns * gap + 2, 0.2f, rows * gap * 1.2f + 2), Color.FromHex("#8CCB6A"), new Vector3(0, 0, RowZ(rows - 1, gap) / 2));
         for (int i = 0; i < paths.Count; i++)
         {
-            int row = i / 6, col = i % 6;
-            int inRow = Math.Min(6, paths.Count - row * 6);
-            var at = new Vector3((col - (inRow - 1) / 2f) * gap, 0, -row * gap * 1.25f + 1.5f);
-            var unit = Spawn(paths[i], root, at);
+            int row = i / UnitColumns, col = i % UnitColumns;
+            int inRow = Math.Min(UnitColumns, paths.Count - row * UnitColumns);
+            var slot = new GameObject(Path.GetFileNameWithoutExtension(paths[i])).transform;
+            slot.SetParent(root, false);
+            slot.localPosition = new Vector3((col - (inRow - 1) / 2f) * gap, 0, RowZ(row, gap));
+            Caption(slot, slot.name);
+            var unit = Spawn(paths[i], slot, Vector3.Zero);
             if (unit == null) continue;
             unit.transform.localEulerAngles = new Vector3(0, 180, 0); // face the camera
             var cycler = unit.AddComponent<AnimationCycler>();
             cycler.gallery = this;
             cycler.offset = i * 0.15f;
-            Caption(unit.transform, Path.GetFileNameWithoutExtension(paths[i]));
         }
     }
 
+    static float RowZ(int row, float gap) => 6 - row * gap * 1.2f;
+
     void BuildEffects(Transform root, List<string> paths)
     {
-        Ground(root, new Vector3(26, 0.2f, 22), Color.FromHex("#9FB4C9"));
+        Ground(root, new Vector3(18, 0.2f, 30), Color.FromHex("#9FB4C9"), new Vector3(0, 0, -1));
         for (int i = 0; i < paths.Count; i++)
         {
-            var at = new Vector3((i % 3 - 1) * 8f, 0, (1 - i / 3) * 7f);
+            var at = new Vector3((i % 2 - 0.5f) * 8f, 0, 9 - i / 2 * 7f);
             var slot = new GameObject(paths[i]).transform;
             slot.SetParent(root, false);
             slot.localPosition = at;
@@ -335,11 +343,11 @@ public sealed class ContentGallery : Component
         SetStatus("◆ bundle picture · others built-in");
     }
 
-    static void Ground(Transform root, Vector3 size, Color color)
+    static void Ground(Transform root, Vector3 size, Color color, Vector3 centre)
     {
         var go = new GameObject("ground");
         go.transform.SetParent(root, false);
-        go.transform.localPosition = new Vector3(0, -0.1f, 0);
+        go.transform.localPosition = centre + new Vector3(0, -0.1f, 0);
         var recipe = new MeshRecipe { name = "gallery ground", parts = { new MeshPart { shape = "roundedBox", size = size, bevel = 0.1f, color = color } } };
         var mr = go.AddComponent<MeshRenderer>();
         mr.mesh = recipe.Build();
@@ -350,8 +358,8 @@ public sealed class ContentGallery : Component
     {
         var go = new GameObject("galleryCaption", ui: true);
         go.transform.SetParent(under, false);
-        go.transform.localPosition = new Vector3(0, -0.2f, -1.4f);
-        go.transform.localScale = new Vector3(0.012f);
+        go.transform.localPosition = new Vector3(0, 0.05f, -1.6f);
+        go.transform.localScale = new Vector3(0.014f);
         var canvas = go.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
         ((RectTransform)go.transform).sizeDelta = new Vector2(320, 56);

@@ -188,7 +188,8 @@ public sealed class ContentGallery : Component
         }
 
         var effects = bundle.Where(p => p.EndsWith(".prefab", StringComparison.Ordinal)
-                                        && !p.StartsWith("Model/", StringComparison.Ordinal) && !p.StartsWith("Scene/", StringComparison.Ordinal)).ToList();
+                                        && !p.StartsWith("Model/", StringComparison.Ordinal) && !p.StartsWith("Scene/", StringComparison.Ordinal)
+                                        && !p.StartsWith("Sample/", StringComparison.Ordinal)).ToList(); // the pipeline's own smoke-test entries
         foreach (var (chunk, n) in effects.Chunk(8).Select((c, i) => (c, i)))
         {
             var paths = chunk.ToList();

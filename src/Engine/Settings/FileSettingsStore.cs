@@ -10,7 +10,7 @@ namespace Brimvale.Engine;
 ///
 /// The file is a header line "brimvale-settings 1 LENGTH CRC32" followed by a JSON body of exactly
 /// LENGTH bytes, so a torn or damaged file is detected rather than half read. Loading tries the file,
-/// then the backup; an unreadable one is moved aside as "settings.dat.corrupt-TIMESTAMP" with a log
+/// then the backup; an unreadable one is moved aside as "settings.corrupt-TIMESTAMP" (the backup too, with a count after it) with a log
 /// line, never overwritten. When neither is readable the game starts from defaults.
 ///
 /// Reads and writes are in memory. <see cref="Flush"/> only takes a snapshot and wakes the writer

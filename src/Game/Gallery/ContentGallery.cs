@@ -133,29 +133,14 @@ public sealed class ContentGallery : Component
 
     static Image Panel(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size, Color color, float radius)
     {
-        var go = new GameObject(name, ui: true);
-        go.transform.SetParent(parent, false);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        var img = go.AddComponent<Image>();
-        img.color = color;
-        img.cornerRadius = radius;
+        var img = UiBuild.Fill(UiBuild.Node(name, parent, anchorMin, anchorMax, size, pos, prototype: false), color, radius);
         img.raycastTarget = false;
         return img;
     }
 
     static Text Label(string name, Transform parent, string text, float size, Color color)
     {
-        var go = new GameObject(name, ui: true);
-        go.transform.SetParent(parent, false);
-        ((RectTransform)go.transform).Stretch();
-        var t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
+        var t = UiBuild.Label(UiBuild.Stretched(name, parent, prototype: false), text, size, color);
         t.wrap = false;
         t.bestFit = true;
         return t;
@@ -299,9 +284,10 @@ public sealed class ContentGallery : Component
         if (board != null) GameObject.Instantiate(board.gameObject, root);
         var samples = new[] { ("Model/Hero/melee_03.prefab", 2), ("Model/Hero/ranged_02.prefab", 7), ("Model/Hero/melee_06.prefab", 13),
                               ("Model/Enemy/brute_02.prefab", 3), ("Model/Enemy/archer_03.prefab", 8), ("Model/Enemy/boss_01.prefab", 12) };
+        var bundle = resources.ListPaths(builtinStore: false).ToHashSet();
         foreach (var (model, cell) in samples)
         {
-            if (!resources.ListPaths(false).Contains(model)) continue;
+            if (!bundle.Contains(model)) continue;
             bool enemy = model.Contains("/Enemy/", StringComparison.Ordinal);
             var p = GameCommon.GetPosByIndex(enemy, cell);
             var unit = Spawn(model, root, new Vector3(p.X, 0, p.Y));
@@ -324,11 +310,7 @@ public sealed class ContentGallery : Component
             int col = i % 5, row = i / 5;
             var cell = Panel("cell" + i, grid, new Vector2(0.5f, 1), new Vector2(0.5f, 1),
                 new Vector2((col - 2) * 200, -230 - row * 260), new Vector2(184, 244), Paper, 20);
-            var picGo = new GameObject("picture", ui: true);
-            picGo.transform.SetParent(cell.transform, false);
-            var rt = (RectTransform)picGo.transform;
-            rt.anchoredPosition = new Vector2(0, 22);
-            rt.sizeDelta = new Vector2(160, 160);
+            var picGo = UiBuild.Centered("picture", cell.transform, new Vector2(160, 160), new Vector2(0, 22), prototype: false);
             var img = picGo.AddComponent<Image>();
             img.sprite = sprite;
             img.preserveAspect = true;

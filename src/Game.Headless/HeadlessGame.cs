@@ -50,6 +50,11 @@ public sealed class HeadlessGame : IDisposable
             Random = new Random(Options.Seed),
             ScreenSize = Options.ScreenSize,
         };
+        if (!Options.Boot)
+        {
+            if (Options.ContentRoot != null) ResourceSystem.Install(World, Options.ContentRoot);
+            GameBoot.InstallSystems(World);
+        }
         if (Options.Boot && Options.Game.Gallery)
             ContentGallery.Boot(World, Options.Game.GalleryPage, Options.ContentRoot);
         else if (Options.Boot)
@@ -213,9 +218,13 @@ public sealed class HeadlessGame : IDisposable
 
     void FeedInput(InputSnapshot snapshot) => InputSystem.Of(World).Feed(snapshot);
 
+    /// <summary>Flushes the game's writers, unloads its scenes (teardown steps run) and releases its world and everything on it.</summary>
     public void Dispose()
     {
+        if (World.Released) return;
+        World.MakeCurrent();
         World.ShutDown();
+        World.Release();
         if (World.Settings is IDisposable d) d.Dispose();
         if (ownsDataDir)
         {

@@ -1,10 +1,11 @@
 using Brimvale.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Brimvale.Game.Tests;
 
-/// <summary>A fresh world under a fixed clock, fresh game singletons, and the log lines of the test.</summary>
+/// <summary>
+/// A fresh world under a fixed clock and the log lines of the test. Every game-wide instance (bus,
+/// store, timer, switches) lives on the world, so a new world is a fresh game and tests run in parallel.
+/// </summary>
 public abstract class GameTestBase : IDisposable
 {
     protected readonly World world;
@@ -18,15 +19,13 @@ public abstract class GameTestBase : IDisposable
         Log.CaptureStackTraces = false;
         world = new World(new ManualWallClock()) { Settings = settings };
         world.SetService<IGameResources>(resources);
-        EventManager.ResetForTests();
-        Timer.ResetForTests();
-        DataManager.ResetForTests();
-        Util.ResetForTests();
-        GlobalData.ResetForTests();
-        AlwaysAdHere.instance = null;
     }
 
-    public void Dispose() => capture.Dispose();
+    public void Dispose()
+    {
+        world.Release();
+        capture.Dispose();
+    }
 
     protected bool Logged(string part) => logs.Any(l => l.Message.Contains(part));
 

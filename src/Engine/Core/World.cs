@@ -108,6 +108,53 @@ public sealed class World
 
     public void MakeCurrent() => current = this;
 
+    /// <summary>Whether <see cref="Release"/> has run; a released world steps no more.</summary>
+    public bool Released { get; private set; }
+
+    // Game-wide single instances (the event bus, the data store...) live here, one slot per type,
+    // so two worlds in one process never share one.
+    static int slotCount;
+    static class SlotOf<T> { public static readonly int Index = Interlocked.Increment(ref slotCount) - 1; }
+    object[] locals = new object[32];
+
+    /// <summary>This world's single instance of <typeparamref name="T"/>, or none.</summary>
+    public T GetLocal<T>() where T : class
+    {
+        int i = SlotOf<T>.Index;
+        return i < locals.Length ? (T)locals[i] : null;
+    }
+
+    public void SetLocal<T>(T value) where T : class
+    {
+        int i = SlotOf<T>.Index;
+        if (i >= locals.Length) Array.Resize(ref locals, Math.Max(i + 1, locals.Length * 2));
+        locals[i] = value;
+    }
+
+    /// <summary>
+    /// Ends this world for good: every scene (the persistent one too) is unloaded with the teardown
+    /// steps of its objects, its systems, services and single instances are dropped, and the thread
+    /// no longer has it as its current world. Call <see cref="ShutDown"/> first to flush writers.
+    /// </summary>
+    public void Release()
+    {
+        if (Released) return;
+        MakeCurrent();
+        try { Scenes.UnloadAll(); }
+        catch (Exception e) { Log.Exception(e, "releasing the world's scenes"); }
+        ProcessDestroys();
+        Released = true;
+        systems.Clear();
+        pendingStart.Clear();
+        destroyLater.Clear();
+        services.Clear();
+        Array.Clear(locals);
+        FocusChanged = null;
+        ShuttingDown = null;
+        Destroyed = null;
+        if (current == this) current = null;
+    }
+
     public T GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     public void SetService<T>(T service) where T : class
@@ -118,9 +165,20 @@ public sealed class World
 
     public void AddSystem(IFrameSystem system)
     {
-        systems.Add(system);
-        systems.Sort((a, b) => a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase) : a.Order.CompareTo(b.Order));
+        if (system == null || systems.Contains(system)) return;
+        // Insert after every system that runs before or with it, so equal orders keep their install order.
+        int at = systems.Count;
+        while (at > 0 && Compare(systems[at - 1], system) > 0) at--;
+        systems.Insert(at, system);
     }
+
+    static int Compare(IFrameSystem a, IFrameSystem b)
+        => a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase) : a.Order.CompareTo(b.Order);
+
+    /// <summary>The frame systems in the order they run (for tests and the debug overlay).</summary>
+    public IReadOnlyList<IFrameSystem> Systems => systems;
+
+    public bool RemoveSystem(IFrameSystem system) => systems.Remove(system);
 
     public T GetSystem<T>() where T : class, IFrameSystem
     {
@@ -131,6 +189,7 @@ public sealed class World
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/>.</summary>
     public void Step(float realDeltaSeconds)
     {
+        if (Released) return;
         MakeCurrent();
         Time.Advance(realDeltaSeconds);
         Scenes.ProcessPending();

@@ -23,7 +23,7 @@ public struct Touch
 public sealed class InputSystem : IFrameSystem
 {
     public FramePhase Phase => FramePhase.BeforeUpdate;
-    public int Order => -1000;
+    public int Order => FrameOrder.Input;
 
     InputSnapshot pending, current, previous;
     bool hasPending;

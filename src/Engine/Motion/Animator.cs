@@ -356,7 +356,7 @@ public sealed class AnimatorSystem : IFrameSystem
     readonly ComponentRegistry<Animator> animators = new();
 
     public FramePhase Phase => FramePhase.AfterUpdate;
-    public int Order => 200;
+    public int Order => FrameOrder.Animators;
     public int Count => animators.LiveCount;
 
     public static AnimatorSystem Of(World world)

@@ -64,7 +64,7 @@ public sealed class CoroutineSystem : IFrameSystem
     readonly List<Coroutine> running = new();
 
     public FramePhase Phase => FramePhase.AfterUpdate;
-    public int Order => 0;
+    public int Order => FrameOrder.Coroutines;
     public int RunningCount => running.Count(c => c.IsRunning);
 
     CoroutineSystem(World world)

@@ -314,7 +314,7 @@ public sealed class ParticleSimulation : IFrameSystem
     readonly ComponentRegistry<ParticleSystem> systems = new();
 
     public FramePhase Phase => FramePhase.AfterUpdate;
-    public int Order => 300;
+    public int Order => FrameOrder.Particles;
 
     public static ParticleSimulation Of(World world)
     {

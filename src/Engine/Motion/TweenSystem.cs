@@ -12,7 +12,7 @@ public sealed class TweenSystem : IFrameSystem
     readonly List<Tween> running = new();
 
     public FramePhase Phase => FramePhase.AfterUpdate;
-    public int Order => 100;
+    public int Order => FrameOrder.Tweens;
 
     TweenSystem(World world)
     {

@@ -52,8 +52,11 @@ public sealed class ResourceSystem
     public static ResourceSystem Install(World world, string contentRoot = null)
     {
         var system = new ResourceSystem(contentRoot);
+        // A system installed before (over the default folder) hands over: one pump per world.
+        var old = world.GetService<ResourceSystem>();
+        if (old?.pump != null) world.RemoveSystem(old.pump);
         world.SetService(system);
-        world.AddSystem(new Pump(system));
+        world.AddSystem(system.pump = new Pump(system));
         return system;
     }
 
@@ -133,10 +136,12 @@ public sealed class ResourceSystem
 
     enum Store { Bundle, Builtin }
 
+    IFrameSystem pump;
+
     sealed class Pump(ResourceSystem system) : IFrameSystem
     {
         public FramePhase Phase => FramePhase.BeforeUpdate;
-        public int Order => -100;
+        public int Order => FrameOrder.ResourceLoads;
         public void Tick(World world) => system.PumpCompletions();
     }
 

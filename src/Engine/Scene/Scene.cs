@@ -164,6 +164,15 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>Unloads every scene and the persistent objects at once (the world is being released).</summary>
+    internal void UnloadAll()
+    {
+        pendingLoads.Clear();
+        pendingUnloads.Clear();
+        foreach (var s in loaded.ToArray()) Unload(s);
+        foreach (var root in Persistent.Roots.ToArray()) root.DestroyNow();
+    }
+
     Scene CompleteLoad(string name, LoadSceneMode mode, AsyncOperation op)
     {
         if (mode == LoadSceneMode.Single)

@@ -134,7 +134,7 @@ public static class ExecuteEvents
 public sealed class EventSystem : IFrameSystem
 {
     public FramePhase Phase => FramePhase.BeforeUpdate;
-    public int Order => -900;
+    public int Order => FrameOrder.PointerEvents;
 
     /// <summary>Pixels the pointer must travel from the press before a drag begins.</summary>
     public float dragThreshold = 8f;

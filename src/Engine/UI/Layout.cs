@@ -328,8 +328,8 @@ public sealed class LayoutSystem
         if (s != null) return s;
         s = new LayoutSystem(world);
         world.SetService(s);
-        world.AddSystem(new Pass { owner = s, Phase = FramePhase.BeforeUpdate, Order = -950 });
-        world.AddSystem(new Pass { owner = s, Phase = FramePhase.AfterLateUpdate, Order = 1000 });
+        world.AddSystem(new Pass { owner = s, Phase = FramePhase.BeforeUpdate, Order = FrameOrder.Layout });
+        world.AddSystem(new Pass { owner = s, Phase = FramePhase.AfterLateUpdate, Order = FrameOrder.FinalLayout });
         return s;
     }
 

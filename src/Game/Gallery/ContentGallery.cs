@@ -41,6 +41,7 @@ public sealed class ContentGallery : Component
         world.MakeCurrent();
         world.Settings = new MemorySettingsStore();
         if (contentRoot != null) ResourceSystem.Install(world, contentRoot);
+        GameBoot.InstallSystems(world);
         world.Scenes.Register(SceneName, scene =>
         {
             var go = new GameObject("Gallery");

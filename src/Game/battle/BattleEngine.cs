@@ -7,8 +7,6 @@ namespace Brimvale.Game;
 /// </summary>
 public sealed class BattleEngine
 {
-    static BattleEngine instance;
-
     public double myselfTotalLife, enemyTotalLife, myselfNowLife, enemyNowLife;
     /// <summary>Gold earned so far in the running battle.</summary>
     public double tempGold;
@@ -17,7 +15,8 @@ public sealed class BattleEngine
     public bool isWin;
     public float deamgePercent;
 
-    public static BattleEngine GetInstance() => instance ??= new BattleEngine();
+    /// <summary>The current world's battle driver, made on the first call.</summary>
+    public static BattleEngine GetInstance() => WorldLocal<BattleEngine>.GetOrCreate(static () => new BattleEngine());
 
     public void InitBattle(int stageId)
     {

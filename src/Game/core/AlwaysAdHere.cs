@@ -34,7 +34,12 @@ public interface IAudioLibrary
 /// </summary>
 public sealed class AlwaysAdHere : Component
 {
-    public static AlwaysAdHere instance;
+    /// <summary>The current world's audio component, set at its creation.</summary>
+    public static AlwaysAdHere instance
+    {
+        get => WorldLocal<AlwaysAdHere>.Get();
+        set => WorldLocal<AlwaysAdHere>.Set(value);
+    }
 
     public IAudioPlayer audioSource;
     public IAudioPlayer musicSource;

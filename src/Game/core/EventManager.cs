@@ -32,16 +32,16 @@ public sealed class TriggerInfo4 { public string eventName; public object t1, t2
 /// </summary>
 public sealed class EventManager
 {
-    static EventManager instance;
-
     readonly Dictionary<string, EventDelegate[]> eventDic = new();
     List<object> triggerList = new();
     List<object> pumping = new();
 
-    public static EventManager GetInstance() => instance ??= new EventManager();
+    /// <summary>The current world's bus, made on the first call.</summary>
+    public static EventManager GetInstance() => WorldLocal<EventManager>.GetOrCreate(static () => new EventManager());
 
-    /// <summary>Forgets the single instance (tests start from an empty bus).</summary>
-    internal static void ResetForTests() => instance = null;
+    /// <summary>A new world starts with an empty bus; nothing to reset.</summary>
+    [Obsolete("Each world has its own bus; a fresh world starts empty.")]
+    internal static void ResetForTests() { }
 
     public void AddListener(string eventName, Action callback, int priority = 0) => AddListenerBase(eventName, callback, priority);
     public void AddListener<T1>(string eventName, Action<T1> callback, int priority = 0) => AddListenerBase(eventName, callback, priority);

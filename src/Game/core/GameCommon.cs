@@ -139,16 +139,42 @@ public static class GameCommon
     }
 }
 
-/// <summary>Advert and rating switches; the remote configuration may replace the tuning values.</summary>
+/// <summary>
+/// Advert and rating switches: the one home of the advert timings, which the advert gateway and the
+/// quadruple-recruit offer read and the remote configuration may replace. One set per world.
+/// </summary>
 public static class Util
 {
-    public static bool isRewardAdOver;
-    public static int savedThreshold = 4;
-    public static int[] nature = [60, 60, 60];
-    public static int[] buyer = [60, 60, 60];
-    public static int isShowInsert = 1;
-    public static float startInsertTime = 25;
-    public static int extraAdSwitch = 1;
+    sealed class Switches
+    {
+        public bool isRewardAdOver;
+        public int savedThreshold = 4;
+        public int[] nature = [60, 60, 60];
+        public int[] buyer = [60, 60, 60];
+        public int isShowInsert = 1;
+        public float startInsertTime = 25;
+        public int extraAdSwitch = 1;
+    }
+
+    static Switches S => WorldLocal<Switches>.GetOrCreate(static () => new Switches());
+
+    /// <summary>Set when a rewarded advert closes, cleared when an interstitial closes; picks the second interstitial interval.</summary>
+    public static bool isRewardAdOver { get => S.isRewardAdOver; set => S.isRewardAdOver = value; }
+    public static int savedThreshold { get => S.savedThreshold; set => S.savedThreshold = value; }
+    /// <summary>Organic players: [0] interstitial interval, [1] the same after a rewarded advert, [2] the quadruple offer's length.</summary>
+    public static int[] nature { get => S.nature; set => S.nature = value; }
+    /// <summary>The same three timings for acquired players.</summary>
+    public static int[] buyer { get => S.buyer; set => S.buyer = value; }
+    /// <summary>1: interstitials may be shown.</summary>
+    public static int isShowInsert { get => S.isShowInsert; set => S.isShowInsert = value; }
+    public static float startInsertTime { get => S.startInsertTime; set => S.startInsertTime = value; }
+    public static int extraAdSwitch { get => S.extraAdSwitch; set => S.extraAdSwitch = value; }
+
+    /// <summary>
+    /// Element <paramref name="index"/> of a timing table, or 60 s when the table is missing or too
+    /// short (remote configuration may write any list there; a bad one must not crash a frame).
+    /// </summary>
+    internal static float Timing(int[] table, int index) => table != null && index < table.Length ? table[index] : 60;
 
     /// <summary>Counts a stage win; from <see cref="savedThreshold"/> wins on the rating prompt is due once.</summary>
     public static void PassStage()
@@ -165,14 +191,6 @@ public static class Util
         }
     }
 
-    internal static void ResetForTests()
-    {
-        isRewardAdOver = false;
-        savedThreshold = 4;
-        nature = [60, 60, 60];
-        buyer = [60, 60, 60];
-        isShowInsert = 1;
-        startInsertTime = 25;
-        extraAdSwitch = 1;
-    }
+    [Obsolete("Each world has its own switches; a fresh world starts at the defaults.")]
+    internal static void ResetForTests() { }
 }

@@ -10,7 +10,13 @@ namespace Brimvale.Game;
 public sealed class ResourcesManager : IGameResources
 {
     /// <summary>While false every synchronous load is written to the log.</summary>
-    public static bool testAssetBundle = false;
+    public static bool testAssetBundle
+    {
+        get => WorldLocal<Quiet>.Get()?.on ?? false;
+        set => WorldLocal<Quiet>.GetOrCreate(static () => new Quiet()).on = value;
+    }
+
+    sealed class Quiet { public bool on; }
 
     readonly ResourceSystem system;
 

@@ -8,7 +8,13 @@ namespace Brimvale.Game;
 /// </summary>
 public abstract class MonoSingleton<T> : Component where T : Component, new()
 {
-    static T _instance;
+    // The held component is the current world's; the lock only guards the search-or-create step.
+    sealed class Held { public T value; }
+    static T _instance
+    {
+        get => WorldLocal<Held>.Get()?.value;
+        set => WorldLocal<Held>.GetOrCreate(static () => new Held()).value = value;
+    }
     static readonly object _lock = new();
 
     public static T Instance
@@ -50,17 +56,18 @@ public abstract class MonoSingleton<T> : Component where T : Component, new()
         return result;
     }
 
+    /// <summary>Forgets this world's held component (the next call searches again).</summary>
     internal static void ResetForTests() { lock (_lock) _instance = null; }
 }
 
 /// <summary>One lazily made instance of a plain class.</summary>
 public abstract class SingleTon<T> where T : class, new()
 {
-    static T _instance;
+    /// <summary>The current world's instance, made on first use.</summary>
     public static T Instance
     {
-        get => _instance ??= new T();
-        set => _instance = value;
+        get => WorldLocal<T>.GetOrCreate(static () => new T());
+        set => WorldLocal<T>.Set(value);
     }
 }
 

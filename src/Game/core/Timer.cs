@@ -16,25 +16,89 @@ public sealed class TimerTask
 }
 
 /// <summary>
-/// Timeouts and intervals in game time. All operations are static over one task list; the pass that
-/// fires due tasks runs once per frame after every component's Update (a frame system of the world
-/// that carries the hidden "TimerNode"). Tasks scheduled during the pass are seen by the same pass.
+/// Timeouts and intervals in game time. The operations are static doors to the current world's task
+/// list (<see cref="TimerSystem"/>), whose pass fires due tasks once per frame after every
+/// component's Update. Tasks scheduled during the pass are seen by the same pass. The component
+/// itself only marks the hidden persistent "TimerNode" that carries the timer in the scene.
 /// </summary>
 public sealed class Timer : Component
 {
-    static readonly List<TimerTask> m_activeTaskCls = new();
-    static readonly Queue<TimerTask> m_freeTaskCls = new();
-    static readonly HashSet<Action> lateChannel = new();
-    static int m_tagCount = 1000;
-    static bool m_inited;
-    static World carrierWorld;
-
-    /// <summary>Game time now; a test or a world without a clock reads 0.</summary>
-    static double Now => World.Current?.Time.GameTime ?? 0;
+    static TimerSystem Tasks => TimerSystem.Of(World.Current);
 
     public static int SetTimeout(float delay, Action func) => SetInterval(delay, func, false, 1);
 
     public static int SetInterval(float interval, Action func, bool immediate = false, long times = 0)
+        => Tasks.SetInterval(interval, func, immediate, times);
+
+    public static void CallerLate(Action func) => Tasks.CallerLate(func);
+
+    public static TimerTask GetTimer(int tag) => Tasks.GetTimer(tag);
+
+    public static TimerTask GetTimer(Action func) => Tasks.GetTimer(func);
+
+    public static void ClearTimer(int tag) => Tasks.ClearTimer(tag);
+
+    public static void ClearTimer(Action func) => Tasks.ClearTimer(func);
+
+    /// <summary>Clears the timers of every object of <paramref name="target"/>'s class and of the classes nested in it (its closures).</summary>
+    public static void ClearTimer(object target) => Tasks.ClearTimer(target);
+
+    public static void ClearTimers() => Tasks.ClearTimers();
+
+    public static int ActiveCount => Tasks.ActiveCount;
+
+    [Obsolete("Each world has its own task list; a fresh world starts with none and tags from 1001.")]
+    internal static void ResetForTests() { }
+
+    /// <summary>The current world's pass; public so benchmarks and headless tools can drive it directly.</summary>
+    public static void RunPass() => Tasks.RunPass();
+}
+
+/// <summary>
+/// One world's timeouts and intervals: pooled tasks, tags from 1001, and the pass that fires the due
+/// ones (a frame system after the tweens, see <see cref="FrameOrder"/>).
+/// </summary>
+public sealed class TimerSystem : IFrameSystem
+{
+    readonly List<TimerTask> m_activeTaskCls = new();
+    readonly Queue<TimerTask> m_freeTaskCls = new();
+    readonly HashSet<Action> lateChannel = new();
+    int m_tagCount = 1000;
+    readonly World world;
+
+    TimerSystem(World world) => this.world = world;
+
+    public FramePhase Phase => FrameOrder.TimerPhase;
+    public int Order => FrameOrder.Timer;
+
+    /// <summary>Installs the timer of <paramref name="world"/> with its carrier object "TimerNode" (once).</summary>
+    public static TimerSystem Install(World world)
+    {
+        var held = world.GetLocal<TimerSystem>();
+        if (held != null) return held;
+        var system = new TimerSystem(world);
+        world.SetLocal(system);
+        world.AddSystem(system);
+        var outer = World.Current;
+        world.MakeCurrent();
+        var node = new GameObject("TimerNode");
+        node.AddComponent<Timer>();
+        GameObject.DontDestroyOnLoad(node);
+        outer?.MakeCurrent();
+        return system;
+    }
+
+    /// <summary>The world's timer; a bare world (an engine script) gets it installed on first use.</summary>
+    public static TimerSystem Of(World world)
+    {
+        if (world == null) return WorldLocal<TimerSystem>.GetOrCreate(static () => new TimerSystem(null));
+        return world.GetLocal<TimerSystem>() ?? Install(world);
+    }
+
+    /// <summary>Game time now; a timer without a world reads 0.</summary>
+    double Now => world?.Time.GameTime ?? 0;
+
+    public int SetInterval(float interval, Action func, bool immediate, long times)
     {
         var task = m_freeTaskCls.Count > 0 ? m_freeTaskCls.Dequeue() : new TimerTask();
         task.life = interval;
@@ -42,7 +106,6 @@ public sealed class Timer : Component
         task.func = func;
         task.count = times;
         task.tag = ++m_tagCount;
-        EnsureCarrier();
         if (immediate)
         {
             task.count--;
@@ -57,40 +120,39 @@ public sealed class Timer : Component
         return task.tag;
     }
 
-    public static void CallerLate(Action func)
+    public void CallerLate(Action func)
     {
         if (func == null || !lateChannel.Add(func)) return;
-        SetTimeout(0, func);
+        SetInterval(0, func, false, 1);
     }
 
-    public static TimerTask GetTimer(int tag)
+    public TimerTask GetTimer(int tag)
     {
         foreach (var t in m_activeTaskCls) if (t.tag == tag) return t.CopyOf();
         return null;
     }
 
-    public static TimerTask GetTimer(Action func)
+    public TimerTask GetTimer(Action func)
     {
         if (func == null) return null;
         foreach (var t in m_activeTaskCls) if (func.Equals(t.func)) return t.CopyOf();
         return null;
     }
 
-    public static void ClearTimer(int tag)
+    public void ClearTimer(int tag)
     {
         int i = m_activeTaskCls.FindIndex(t => t.tag == tag);
         if (i >= 0) RemoveAt(i);
     }
 
-    public static void ClearTimer(Action func)
+    public void ClearTimer(Action func)
     {
         if (func == null) return;
         for (int i = m_activeTaskCls.Count - 1; i >= 0; i--)
             if (func.Equals(m_activeTaskCls[i].func)) RemoveAt(i);
     }
 
-    /// <summary>Clears the timers of every object of <paramref name="target"/>'s class and of the classes nested in it (its closures).</summary>
-    public static void ClearTimer(object target)
+    public void ClearTimer(object target)
     {
         if (target == null) return;
         if (target is Action a) { ClearTimer(a); return; }
@@ -106,54 +168,32 @@ public sealed class Timer : Component
         }
     }
 
-    public static void ClearTimers()
+    public void ClearTimers()
     {
         lateChannel.Clear();
         foreach (var t in m_activeTaskCls) Release(t);
         m_activeTaskCls.Clear();
     }
 
-    public static int ActiveCount => m_activeTaskCls.Count;
+    public int ActiveCount => m_activeTaskCls.Count;
 
-    /// <summary>Back to a fresh process: no tasks, tags from 1001 again, no carrier.</summary>
-    internal static void ResetForTests()
-    {
-        ClearTimers();
-        m_freeTaskCls.Clear();
-        m_tagCount = 1000;
-        m_inited = false;
-        carrierWorld = null;
-    }
-
-    static void RemoveAt(int i)
+    void RemoveAt(int i)
     {
         var t = m_activeTaskCls[i];
         m_activeTaskCls.RemoveAt(i);
         Release(t);
     }
 
-    static void Release(TimerTask t)
+    void Release(TimerTask t)
     {
         if (t.func != null) lateChannel.Remove(t.func);
         t.func = null;
         m_freeTaskCls.Enqueue(t);
     }
 
-    static void EnsureCarrier()
-    {
-        var world = World.Current;
-        if (world == null) return;
-        if (m_inited && carrierWorld == world) return;
-        m_inited = true;
-        carrierWorld = world;
-        var node = new GameObject("TimerNode");
-        node.AddComponent<Timer>();
-        GameObject.DontDestroyOnLoad(node);
-        if (world.GetSystem<TimerPass>() == null) world.AddSystem(new TimerPass());
-    }
+    public void Tick(World w) => RunPass();
 
-    /// <summary>The per-frame pass; public so benchmarks and headless tools can drive it directly.</summary>
-    public static void RunPass()
+    public void RunPass()
     {
         if (m_activeTaskCls.Count == 0) return;
         double now = Now;
@@ -175,17 +215,6 @@ public sealed class Timer : Component
             // One failing callback must not hold up the others due in this pass.
             try { func?.Invoke(); }
             catch (Exception e) { Log.Exception(e, "timer " + task.tag); }
-        }
-    }
-
-    sealed class TimerPass : IFrameSystem
-    {
-        // After coroutines and tweens of the same phase.
-        public FramePhase Phase => FramePhase.AfterUpdate;
-        public int Order => 1000;
-        public void Tick(World world)
-        {
-            if (world == carrierWorld) RunPass();
         }
     }
 }

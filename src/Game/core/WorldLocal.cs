@@ -3,30 +3,41 @@ using Brimvale.Engine;
 namespace Brimvale.Game;
 
 /// <summary>
-/// The one instance of a process-wide object, kept per running world: the game has one world, and
-/// tests that each build their own world never share it. Without a world a plain static stands in.
+/// The one instance of a game-wide object (the event bus, the data store, the timer's tasks...),
+/// kept on the current world: two games in one process, or two tests on two threads, never share
+/// one. Code that runs with no world at all (a plain helper test) gets a stand-in of its own thread.
 /// </summary>
 internal static class WorldLocal<T> where T : class
 {
-    sealed class Holder { public T value; }
-    static readonly Holder NoWorld = new();
+    [ThreadStatic] static T noWorld;
 
-    static Holder Slot(bool create)
+    public static T Get()
     {
         var world = World.Current;
-        if (world == null) return NoWorld;
-        var h = world.GetService<Holder>();
-        if (h == null && create) world.SetService(h = new Holder());
-        return h;
+        return world != null ? world.GetLocal<T>() : noWorld;
     }
-
-    public static T Get() => Slot(false)?.value;
 
     public static T GetOrCreate(Func<T> make)
     {
-        var slot = Slot(true);
-        return slot.value ??= make();
+        var world = World.Current;
+        if (world == null) return noWorld ??= make();
+        var value = world.GetLocal<T>();
+        if (value != null) return value;
+        value = make();
+        // make() may already have stored itself (a constructor that sets its own instance).
+        var stored = world.GetLocal<T>();
+        if (stored != null) return stored;
+        world.SetLocal(value);
+        return value;
     }
 
-    public static void Set(T value) => Slot(true).value = value;
+    /// <summary>The instance of a world other than the current one (the debug overlay and tests look across).</summary>
+    public static T Of(World world) => world?.GetLocal<T>();
+
+    public static void Set(T value)
+    {
+        var world = World.Current;
+        if (world != null) world.SetLocal(value);
+        else noWorld = value;
+    }
 }

@@ -18,28 +18,30 @@ public static class ConstType
     public static readonly int fightBoxCDTime = 300;
 }
 
+/// <summary>Two tuning values, one set per world.</summary>
 public static class GlobalData
 {
-    public static float superAdTime = 60;
-    public static int maxHour = 4;
+    sealed class Values
+    {
+        public float superAdTime = 60;
+        public int maxHour = 4;
+    }
 
-    /// <summary>Answers whether the player came in organically; without an analytics SDK every player is organic.</summary>
-    public static Func<bool> isOrganicUser = () => true;
+    static Values V => WorldLocal<Values>.GetOrCreate(static () => new Values());
+
+    public static float superAdTime { get => V.superAdTime; set => V.superAdTime = value; }
+    public static int maxHour { get => V.maxHour; set => V.maxHour = value; }
 
     /// <summary>Length of the quadruple-recruit offer for this player's kind, kept in <see cref="superAdTime"/>.</summary>
     public static float GetSuperAdTime()
     {
-        var table = isOrganicUser() ? Util.nature : Util.buyer;
-        superAdTime = table is { Length: > 2 } ? table[2] : 60;
+        var table = AnalyticsController.IsOrganicUser() ? Util.nature : Util.buyer;
+        superAdTime = Util.Timing(table, 2);
         return superAdTime;
     }
 
-    internal static void ResetForTests()
-    {
-        superAdTime = 60;
-        maxHour = 4;
-        isOrganicUser = () => true;
-    }
+    [Obsolete("Each world has its own values; a fresh world starts at the defaults.")]
+    internal static void ResetForTests() { }
 }
 
 public enum SettingType { Sound = 0, Effect = 1, Vibrate = 2 }

@@ -16,7 +16,12 @@ public sealed partial class DataManager
     /// <summary>Where a stored record that cannot be read is kept, so that nothing of it is lost.</summary>
     public const string BrokenUserDataKey = "USER_DATA_UNREADABLE";
 
-    static DataManager instance;
+    /// <summary>The current world's store (none before the first <see cref="GetInstance"/>).</summary>
+    static DataManager instance
+    {
+        get => WorldLocal<DataManager>.Get();
+        set => WorldLocal<DataManager>.Set(value);
+    }
 
     readonly Dictionary<int, Language> languageConfig = new(32);
     readonly Dictionary<int, RoleData> roleConfig = new(32);
@@ -50,23 +55,42 @@ public sealed partial class DataManager
 
     GameObject sameNoticePrefab, combineNoticePrefab;
 
-    public static int skill1End;
-    public static int extraPageCalc;
-    public static int farInventory, nearInventory;
-    public static int skill1UseCount, skill2UseCount, skill3UseCount;
+    /// <summary>The store's shared counters, one set per world, zero when the world starts.</summary>
+    sealed class Counters
+    {
+        public int skill1End, extraPageCalc, farInventory, nearInventory;
+        public int skill1UseCount, skill2UseCount, skill3UseCount;
+        public string deviceLanguage = SystemLanguage.English;
+    }
 
-    public static DataManager GetInstance() => instance ??= new DataManager();
+    static Counters C => WorldLocal<Counters>.GetOrCreate(static () => new Counters());
 
+    public static int skill1End { get => C.skill1End; set => C.skill1End = value; }
+    public static int extraPageCalc { get => C.extraPageCalc; set => C.extraPageCalc = value; }
+    public static int farInventory { get => C.farInventory; set => C.farInventory = value; }
+    public static int nearInventory { get => C.nearInventory; set => C.nearInventory = value; }
+    public static int skill1UseCount { get => C.skill1UseCount; set => C.skill1UseCount = value; }
+    public static int skill2UseCount { get => C.skill2UseCount; set => C.skill2UseCount = value; }
+    public static int skill3UseCount { get => C.skill3UseCount; set => C.skill3UseCount = value; }
+
+    public static DataManager GetInstance() => instance ?? new DataManager();
+
+    /// <summary>Whether this world has made its store yet (so a reset does not make one).</summary>
+    internal static bool HasInstance => instance != null;
+
+    /// <summary>
+    /// Forgets this world's store and counters, as a restart of the game would (tests read a saved
+    /// record back this way). Other worlds are untouched.
+    /// </summary>
     internal static void ResetForTests()
     {
         instance = null;
-        skill1End = extraPageCalc = farInventory = nearInventory = 0;
-        skill1UseCount = skill2UseCount = skill3UseCount = 0;
-        deviceLanguage = SystemLanguage.English;
+        WorldLocal<Counters>.Set(null);
     }
 
-    static readonly MemorySettingsStore fallbackSettings = new();
-    static ISettingsStore Settings => World.Current?.Settings ?? fallbackSettings;
+    // Only code running with no world at all lands here; it gets a store of its own thread.
+    [ThreadStatic] static MemorySettingsStore fallbackSettings;
+    static ISettingsStore Settings => World.Current?.Settings ?? (fallbackSettings ??= new MemorySettingsStore());
 
     DataManager()
     {

@@ -11,8 +11,7 @@ namespace Brimvale.Game;
 /// </summary>
 public sealed class ExcelManager
 {
-    static ExcelManager instance;
-    public static ExcelManager GetInstance() => instance ??= new ExcelManager();
+    public static ExcelManager GetInstance() => WorldLocal<ExcelManager>.GetOrCreate(static () => new ExcelManager());
 
     public void LoadDataBin<T>(string dataPath, Dictionary<int, T> container) where T : new()
     {

@@ -73,7 +73,7 @@ public static class SystemLanguage
 public sealed partial class DataManager
 {
     /// <summary>The device's system language; the host sets it at start (from the OS or "--lang").</summary>
-    public static string deviceLanguage = SystemLanguage.English;
+    public static string deviceLanguage { get => C.deviceLanguage; set => C.deviceLanguage = value; }
 
     public string NowLanguage => nowLanguage;
 

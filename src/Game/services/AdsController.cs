@@ -32,6 +32,7 @@ public static class AdsController
         public float insertAdInterval;
         public IAdsService adsInstance;
         public SynchronizationContext mainThreadSyncContext;
+        public Action interstitialCompleted;
     }
 
     static State S => WorldLocal<State>.GetOrCreate(() => new State());
@@ -47,16 +48,11 @@ public static class AdsController
     public static IAdsService adsInstance => S.adsInstance;
     public static SynchronizationContext mainThreadSyncContext => S.mainThreadSyncContext;
 
-    /// <summary>Whether the last completed advert was a rewarded one (picks the interstitial interval).</summary>
-    public static bool isRewardAdOver;
+    // The switches (intervals, isShowInsert, isRewardAdOver) have one home, Util, which the remote
+    // configuration writes; the gateway only reads them there.
 
-    /// <summary>Interstitial intervals in seconds for organic and for acquired players; the remote configuration may replace them.</summary>
-    public static float[] natureIntervals = { 60, 60, 60 }, buyerIntervals = { 60, 60, 60 };
-
-    /// <summary>Switch of the interstitials from the remote configuration; 0 turns them off.</summary>
-    public static int isShowInsert = 1;
-
-    internal static void ResetForTests() => WorldLocal<State>.Set(null);
+    [Obsolete("Each world has its own gateway state; a fresh world starts clean.")]
+    internal static void ResetForTests() { }
 
     static float Now => World.Current != null ? (float)World.Current.Time.RealTime : 0f;
 
@@ -87,7 +83,7 @@ public static class AdsController
     static void OnCloseRewardAd(bool haveReward)
     {
         S.lastRequestRewardAdTime = 0;
-        isRewardAdOver = true;
+        Util.isRewardAdOver = true;
         var state = S;
         var world = World.Current;
         Post(() =>
@@ -115,14 +111,16 @@ public static class AdsController
         Post(() =>
         {
             state.lastAdOverTime = Now;
-            InterstitialCompleted?.Invoke();
+            // The board view's stay counts again from the interstitial.
+            if (DataManager.HasInstance) DataManager.GetInstance().stayShowInfoPage = 0;
+            state.interstitialCompleted?.Invoke();
             world?.GetService<IAnalyticsSdk>()?.CountInterstitial();
         });
-        isRewardAdOver = false;
+        Util.isRewardAdOver = false;
     }
 
-    /// <summary>Runs when an interstitial completed (the data store resets its own counter here).</summary>
-    public static Action InterstitialCompleted;
+    /// <summary>Runs on the main thread when an interstitial completed, after the data store reset its stay counter.</summary>
+    public static Action InterstitialCompleted { get => S.interstitialCompleted; set => S.interstitialCompleted = value; }
 
     static void Post(Action work)
     {
@@ -162,13 +160,12 @@ public static class AdsController
 
     public static float GetInsertAdInterval()
     {
-        bool organic = World.Current?.GetService<IAnalyticsSdk>()?.IsOrganicUser ?? true;
-        var table = organic ? natureIntervals : buyerIntervals;
-        S.insertAdInterval = table[isRewardAdOver ? 1 : 0];
+        var table = AnalyticsController.IsOrganicUser() ? Util.nature : Util.buyer;
+        S.insertAdInterval = Util.Timing(table, Util.isRewardAdOver ? 1 : 0);
         return S.insertAdInterval;
     }
 
-    public static bool CheckCanPlayInsertAd() => !S.skipAd && GameConfig.HaveAd && isShowInsert != 0;
+    public static bool CheckCanPlayInsertAd() => !S.skipAd && GameConfig.HaveAd && Util.isShowInsert != 0;
 
     public static bool IsRewardAdReady() => S.adsInstance?.IsRewardAdReady() ?? false;
     public static bool IsInsertAdReady() => S.adsInstance?.IsInsertAdReady() ?? false;
@@ -178,10 +175,18 @@ public static class AdsController
     public static void SetIsPlayingRewardAdOrInsertAd() => HostBridge.IsPlayingRewardAdOrInsertAd(GetIsPlayingRewardAdOrInsertAd());
 }
 
-/// <summary>Operations of the host application that the game calls.</summary>
+/// <summary>Operations of the host application that the game calls; a host may replace them for its world.</summary>
 public static class HostBridge
 {
+    sealed class Ops
+    {
+        public Func<string> getAppVersion = static () => "100";
+        public Action<bool> isPlaying = static _ => { };
+    }
+
+    static Ops O => WorldLocal<Ops>.GetOrCreate(static () => new Ops());
+
     /// <summary>The app's version code as decimal text ("1.0.0" gives "100").</summary>
-    public static Func<string> GetAppVersion = () => "100";
-    public static Action<bool> IsPlayingRewardAdOrInsertAd = _ => { };
+    public static Func<string> GetAppVersion { get => O.getAppVersion; set => O.getAppVersion = value ?? (static () => "100"); }
+    public static Action<bool> IsPlayingRewardAdOrInsertAd { get => O.isPlaying; set => O.isPlaying = value ?? (static _ => { }); }
 }

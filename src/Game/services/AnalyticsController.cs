@@ -24,8 +24,22 @@ public static class AnalyticsController
 {
     static IAnalyticsSdk Sdk => World.Current?.GetService<IAnalyticsSdk>();
 
-    /// <summary>The level reported with advert events: the player's current stage (tests may replace it).</summary>
-    public static Func<int> CurrentLevelSource = () => DataManager.GetInstance().ud?.currentStage ?? 0;
+    sealed class Hooks { public Func<int> currentLevel; }
+
+    /// <summary>The level reported with advert events: the player's current stage unless this world replaced it.</summary>
+    public static Func<int> CurrentLevelSource
+    {
+        get => WorldLocal<Hooks>.Get()?.currentLevel ?? StageOfRecord;
+        set => WorldLocal<Hooks>.GetOrCreate(static () => new Hooks()).currentLevel = value;
+    }
+
+    static readonly Func<int> StageOfRecord = static () => DataManager.GetInstance().ud?.currentStage ?? 0;
+
+    /// <summary>
+    /// Whether the player came in organically, as the analytics service says: the one answer for
+    /// the interstitial intervals and the quadruple offer. Without a service every player is organic.
+    /// </summary>
+    public static bool IsOrganicUser() => Sdk?.IsOrganicUser ?? true;
 
     static readonly KeyValuePair<string, object>[] None = Array.Empty<KeyValuePair<string, object>>();
 

@@ -26,7 +26,7 @@ public static class GameBoot
         world.Settings = string.IsNullOrEmpty(dataDir) ? new MemorySettingsStore() : new FileSettingsStore(dataDir);
 
         if (contentRoot != null) ResourceSystem.Install(world, contentRoot);
-        else ResourceSystem.Of(world);
+        InstallSystems(world);
         ResourcesManager.GetInstance();
 
         string device = Device.systemLanguage.ToString();
@@ -37,6 +37,18 @@ public static class GameBoot
         world.Scenes.LoadSceneNow(StartSceneName);
         var ui = UIManager.GetInstance();
         if (!ui.scenePageInfo.ContainsKey(StartSceneName)) ui.scenePageInfo[StartSceneName] = new List<UIPage>();
+    }
+
+    /// <summary>
+    /// The frame systems of a game world, in the places <see cref="FrameOrder"/> gives them: the
+    /// engine's, then the main thread's dispatch context and the timer. The desktop boot and the
+    /// headless host both call it, so nothing depends on which system happened to be touched first.
+    /// </summary>
+    public static void InstallSystems(World world)
+    {
+        FrameOrder.InstallEngine(world);
+        MainThreadContext.Of(world);
+        TimerSystem.Install(world);
     }
 
     static string Warn(string lang, string device)

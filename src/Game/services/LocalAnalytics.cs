@@ -27,7 +27,7 @@ public sealed class LocalAnalytics : IAnalyticsSdk, IFrameSystem, IDisposable
     public LocalEventLog EventLog => log;
 
     public FramePhase Phase => FramePhase.AfterLateUpdate;
-    public int Order => 0;
+    public int Order => FrameOrder.Analytics;
 
     public LocalAnalytics(World world, LocalEventLog log, string dataDir)
     {

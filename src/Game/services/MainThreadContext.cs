@@ -13,7 +13,7 @@ public sealed class MainThreadContext : SynchronizationContext, IFrameSystem
     readonly int ownerThread;
 
     public FramePhase Phase => FramePhase.BeforeUpdate;
-    public int Order => -500;
+    public int Order => FrameOrder.MainThread;
 
     MainThreadContext() => ownerThread = Environment.CurrentManagedThreadId;
 

@@ -53,7 +53,8 @@ public sealed class QuillonSDKControl : Component
         return go;
     }
 
-    internal static void ResetForTests() => WorldLocal<QuillonSDKControl>.Set(null);
+    [Obsolete("Each world has its own; a fresh world starts with none.")]
+    internal static void ResetForTests() { }
 
     public bool IsTestMode => GameConfig.Mode == RunMode.Debug && isTestAd;
 

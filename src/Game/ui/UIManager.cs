@@ -36,8 +36,8 @@ public sealed class UIManager
 
     public static UIManager GetInstance() => WorldLocal<UIManager>.GetOrCreate(() => new UIManager(World.Current));
 
-    /// <summary>Forgets this world's manager (tests).</summary>
-    internal static void ResetForTests() => WorldLocal<UIManager>.Set(null);
+    [Obsolete("Each world has its own manager; a fresh world starts with none.")]
+    internal static void ResetForTests() { }
 
     Scene ActiveScene => world?.Scenes.ActiveScene;
 
@@ -46,7 +46,8 @@ public sealed class UIManager
     public void InitScene(string sceneName)
     {
         if (!scenePageInfo.ContainsKey(sceneName)) scenePageInfo[sceneName] = new List<UIPage>();
-        if (ActiveScene != null) runningScene.Add(ActiveScene);
+        // The scene-loaded notice may already have listed it; a scene is listed once.
+        if (ActiveScene != null && !runningScene.Contains(ActiveScene)) runningScene.Add(ActiveScene);
     }
 
     public void PushScene(string name)

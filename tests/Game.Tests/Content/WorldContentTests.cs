@@ -18,7 +18,6 @@ public sealed class WorldContentTests : IDisposable
     public WorldContentTests()
     {
         f.World.MakeCurrent();
-        DataManager.ResetForTests();
         resources = ResourceSystem.Install(f.World);
         Assert.True(resources.LoadBundle());
     }

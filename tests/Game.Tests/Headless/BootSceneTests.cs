@@ -13,10 +13,6 @@ public sealed class BootSceneTests : IDisposable
 
     public BootSceneTests()
     {
-        EventManager.ResetForTests();
-        Timer.ResetForTests();
-        DataManager.ResetForTests();
-        AlwaysAdHere.instance = null;
         game = new HeadlessGame();
         game.Step(2);
         foreach (var name in new[] { "FloorPointerDown", "FloorPointerEnter", "FloorPointerExit", "FloorPointerUp", "FloorPointerUpInTrash" })
@@ -113,8 +109,6 @@ public sealed class BootSceneTests : IDisposable
         game.Settings.Flush();
         string dir = game.DataDir;
         (game.Settings as IDisposable)?.Dispose();
-        DataManager.ResetForTests();
-        EventManager.ResetForTests();
         using var again = new HeadlessGame(new HeadlessOptions { DataDir = dir });
         Assert.Equal(42, again.Settings.GetInt("probe"));
     }

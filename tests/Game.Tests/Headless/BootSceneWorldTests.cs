@@ -12,10 +12,6 @@ public sealed class BootSceneWorldTests : IDisposable
 
     public BootSceneWorldTests()
     {
-        EventManager.ResetForTests();
-        Timer.ResetForTests();
-        DataManager.ResetForTests();
-        AlwaysAdHere.instance = null;
         game = new HeadlessGame();
         var preview = game.Find("BoardPreview").GetComponent<BoardPreview>();
         Assert.True(game.StepUntil(() => preview.BundleReady));

@@ -17,14 +17,6 @@ public sealed class BootServicesTests : IDisposable
     readonly LogCaptureScope log = Log.CaptureThisThread();
     HeadlessGame game;
 
-    public BootServicesTests()
-    {
-        EventManager.ResetForTests();
-        Timer.ResetForTests();
-        DataManager.ResetForTests();
-        AlwaysAdHere.instance = null;
-    }
-
     HeadlessGame Boot(RunMode mode, string adSettings = null)
     {
         if (adSettings != null) File.WriteAllText(Path.Combine(dir, LocalAdSettings.FileName), adSettings);
@@ -37,7 +29,6 @@ public sealed class BootServicesTests : IDisposable
     {
         game?.Dispose();
         log.Dispose();
-        DataManager.ResetForTests();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

@@ -4,15 +4,8 @@ using Brimvale.Game;
 namespace Brimvale.Game.Tests.UI;
 
 /// <summary>The framework's built-in templates, their stand-ins, and texts by id.</summary>
-public class TemplateTests : IDisposable
+public class TemplateTests
 {
-    public TemplateTests()
-    {
-        EventManager.ResetForTests();
-        DataManager.ResetForTests();
-    }
-
-    public void Dispose() => DataManager.ResetForTests();
 
     [Fact]
     public void Toast_and_exit_page_come_from_the_built_in_templates()

@@ -43,5 +43,9 @@ public sealed class UiFixture : IDisposable
 
     public List<string> Errors() { lock (Lines) return Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList(); }
 
-    public void Dispose() => Log.RemoveSink(sink);
+    public void Dispose()
+    {
+        Log.RemoveSink(sink);
+        World.Release();
+    }
 }

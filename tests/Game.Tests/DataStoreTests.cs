@@ -124,19 +124,36 @@ public class DataStoreTests : GameTestBase
     }
 
     [Fact]
-    public void The_supply_plane_is_parked_at_creation_and_flies_to_minus_5()
+    public void The_supply_plane_is_parked_at_creation_waits_a_tenth_then_flies_to_minus_5_and_goes_out_at_13()
     {
         var plane = new GameObject("airplane");
         plane.transform.localPosition = new(0, 2, 3);
         var dm = DataManager.GetInstance();
         Assert.False(plane.activeSelf);
         Assert.Equal(new System.Numerics.Vector3(-16, 2, 3), plane.transform.localPosition);
-        dm.FlyPlane();
+
+        dm.FlyPlane(2);
+        Frames(1, 0.05f);
+        Assert.Equal((false, -16f), (plane.activeSelf, plane.transform.localPosition.X));
+        Frames(19, 0.05f); // 1 s
         Assert.True(plane.activeSelf);
-        Assert.Equal(new System.Numerics.Vector3(-5, 2, 3), plane.transform.localPosition);
+        Assert.InRange(plane.transform.localPosition.X, -15f, -6f);
+        Assert.Equal((2f, 3f), (plane.transform.localPosition.Y, plane.transform.localPosition.Z));
+        Frames(24, 0.05f); // 2.2 s
+        Assert.Equal((true, -5f), (plane.activeSelf, plane.transform.localPosition.X));
+
+        dm.FlyPlane(2);
+        Frames(10, 0.05f);
         dm.OutPlane();
-        Assert.False(plane.activeSelf);
-        Assert.Equal(13, plane.transform.localPosition.X);
+        Frames(40, 0.05f);
+        Assert.Equal((false, 13f), (plane.activeSelf, plane.transform.localPosition.X));
+
+        // Sent out during the pause, the plane never sets off.
+        dm.FlyPlane(2);
+        Frames(1, 0.05f);
+        dm.OutPlane();
+        Frames(10, 0.05f);
+        Assert.Equal((false, 13f), (plane.activeSelf, plane.transform.localPosition.X));
     }
 }
 

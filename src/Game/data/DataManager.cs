@@ -225,17 +225,19 @@ public sealed partial class DataManager
         var tweens = GameTweens.Current;
         if (tweens == null)
         {
-            // Without the tweening facility the plane still arrives, just without its flight.
+            // No world to animate in: the plane still arrives, just without its flight.
             airplane.SetActive(true);
             t.localPosition = target;
             return;
         }
+        // A plane sent out before the pause ends must not set off: the pause belongs to the plane.
+        tweens.Kill(t);
         tweens.DelayedCall(0.1f, () =>
         {
             if (!GameObject.IsAlive(airplane)) return;
             airplane.SetActive(true);
             tweens.MoveLocal(t, target, flyTime, () => { if (GameObject.IsAlive(airplane)) airplane.SetActive(true); });
-        });
+        }, t);
     }
 
     public void OutPlane()

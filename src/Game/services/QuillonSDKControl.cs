@@ -340,9 +340,12 @@ public sealed class moreGameBtn : Component
 {
     protected override void Start()
     {
+        UiClick.Bind(transform, OnClick);
         var sdk = PublishingSdk.Current;
         gameObject.SetActive(sdk?.IsMoreGamesShown ?? false);
     }
+
+    protected override void OnDestroy() => UiClick.Unbind(transform, OnClick);
 
     public void OnClick() => PublishingSdk.Current?.OpenMoreGames();
 }

@@ -60,12 +60,9 @@ public sealed class CircleWork : Component
     }
 }
 
-/// <summary>A placeholder in the banner area for test builds; it goes when the frame counter switch is cleared.</summary>
+/// <summary>A placeholder in the banner area for test builds; it goes when the data store's <c>showFPS</c> is cleared.</summary>
 public sealed class FakeBanner : Component
 {
-    /// <summary>The data store's frame-counter switch.</summary>
-    public static Func<bool> ShowFps = () => true;
-
     protected override void Start()
     {
         if (GameConfig.Mode != RunMode.Debug) GameObject.Destroy(gameObject);
@@ -74,7 +71,7 @@ public sealed class FakeBanner : Component
     protected override void Update()
     {
         transform.SetAsLastSibling();
-        if (!ShowFps()) GameObject.Destroy(gameObject);
+        if (!DataManager.GetInstance().showFPS) GameObject.Destroy(gameObject);
     }
 }
 

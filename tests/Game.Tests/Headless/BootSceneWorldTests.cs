@@ -55,7 +55,9 @@ public sealed class BootSceneWorldTests : IDisposable
         Assert.NotNull(plane);
         Assert.Equal((10, false), (plane.layer, plane.activeSelf));
         data.FlyPlane(2);
-        game.StepSeconds(2.5f);
+        game.StepSeconds(1f);
+        Assert.InRange(plane.transform.localPosition.X, -15f, -6f); // in flight, not there at once
+        game.StepSeconds(1.5f);
         Assert.True(plane.activeSelf);
         Assert.Equal(-5f, plane.transform.localPosition.X, 2);
 

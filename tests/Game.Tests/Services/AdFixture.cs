@@ -45,3 +45,30 @@ public sealed class AdFixture : IDisposable
 
     public void Dispose() => Ui.Dispose();
 }
+
+/// <summary>A publishing platform that only records what it is asked.</summary>
+public sealed class RecordingSdk : IPublishingSdk
+{
+    public readonly List<string> Calls = new();
+    public bool MoreGames;
+    public bool IsAdReady(string placement) { Calls.Add("ready?" + placement); return true; }
+    public void OpenAd(string placement, Action<int, IReadOnlyDictionary<string, string>> onResult = null, Action onStart = null) => Calls.Add("open " + placement);
+    public void OpenNativeAd(Rect screenRect, string placement) => Calls.Add("native " + placement);
+    public void CloseAd(string placement) => Calls.Add("close " + placement);
+    public void LoadServerConfig(int versionCode, Action<bool> answer) { }
+    public string GetConfigValue(string key) => "";
+    public string VersionName => "recording";
+    public void CustomEvent(string eventId, string label = null, IReadOnlyDictionary<string, string> attributes = null) { }
+    public void StartLevel(string level) { }
+    public void FinishLevel(string level, string score) { }
+    public void FailLevel(string level, string score) { }
+    public void OpenPrivacyPolicy() { }
+    public void OpenUserAgreement() { }
+    public void OpenFeedback() { }
+    public bool IsExitDialogSupported => false;
+    public void OpenExitDialog() { }
+    public bool IsMoreGamesShown => MoreGames;
+    public void OpenMoreGames() => Calls.Add("more games");
+    public void ExitApplication() { }
+    public bool CoversGame => false;
+}

@@ -5,6 +5,21 @@ namespace Brimvale.Game.Tests.UI;
 
 public class VisualComponentTests
 {
+    [Theory]
+    [InlineData(RunMode.Debug, true)]
+    [InlineData(RunMode.Release, false)]
+    public void FakeBanner_stays_in_Debug_until_the_data_store_clears_showFPS(RunMode mode, bool stays)
+    {
+        using var f = new UiFixture();
+        GameConfig.Create(mode, false);
+        var banner = new GameObject("FakeBanner").AddComponent<FakeBanner>();
+        f.Step(3);
+        Assert.Equal(stays, GameObject.IsAlive(banner.gameObject));
+        DataManager.GetInstance().showFPS = false;
+        f.Step(2);
+        Assert.False(GameObject.IsAlive(banner.gameObject));
+    }
+
     [Fact]
     public void RotateSelf_turns_90_degrees_in_2_seconds_and_stops_at_time_scale_0()
     {

@@ -32,12 +32,12 @@ public class ResourcesManagerTests : GameTestBase
     {
         var manager = OpenBundle();
         bool called = false;
-        Sprite icon = new Sprite(new Texture(1, 1));
-        manager.GetResourcesAsync<Sprite>("UIRes/Icon/no_such_icon", s => { called = true; icon = s ?? icon; });
+        Sprite received = new Sprite(new Texture(1, 1));
+        manager.GetResourcesAsync<Sprite>("UIRes/Icon/no_such_icon", s => { called = true; received = s; });
         Assert.False(called);
         for (int i = 0; i < 600 && !called; i++) { Thread.Sleep(1); world.Step(1 / 60f); }
         Assert.True(called);
-        Assert.NotNull(icon); // the caller keeps its old picture
+        Assert.Null(received); // none, so the caller keeps its old picture
         Assert.Contains(logs, l => l.Message == "Async GetResources:Assets/AssetsPackage/UIRes/Icon/no_such_icon");
     }
 

@@ -26,11 +26,15 @@ public sealed class GalleryTests
         }
         Assert.Equal(0, gallery.current); // turned all the way round
         Assert.Equal(titles.Count, titles.Distinct().Count());
-        // Components the game has not written yet are skipped with a line of their own; anything else is a fault.
-        var errors = log.Lines.Where(l => l.Level == LogLevel.Error && !l.Message.Contains("unknown type", StringComparison.Ordinal))
+        // Components the game has not written yet are skipped with a line of their own; any other
+        // unknown type (a misspelt or removed component) is a fault like every other error.
+        var errors = log.Lines.Where(l => l.Level == LogLevel.Error && !ComponentsStillToCome.Any(c => l.Message.Contains(": unknown type " + c + " at ", StringComparison.Ordinal)))
             .Select(l => l.Message).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors.Take(10)));
     }
+
+    /// <summary>Component types the content already names and the game does not have yet.</summary>
+    static readonly string[] ComponentsStillToCome = ["TreasureBox"];
 
     [Fact]
     public void The_first_page_can_be_chosen_by_the_start_of_its_title()

@@ -25,12 +25,21 @@ public class SingletonAndCacheTests : GameTestBase
 
     public sealed class Probe : MonoSingleton<Probe> { }
     public sealed class Made : MonoSingleton<Made> { }
+    public sealed class Twice : MonoSingleton<Twice> { }
+
+    [Fact]
+    public void MonoSingleton_with_two_in_the_scene_logs_the_duplicate_error_and_keeps_the_first()
+    {
+        var first = new GameObject("one").AddComponent<Twice>();
+        new GameObject("two").AddComponent<Twice>();
+        Assert.Same(first, Twice.Instance);
+        Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message == "不能重复创建单例");
+        Assert.DoesNotContain(logs, l => l.Message.StartsWith("单例已经创建过了"));
+    }
 
     [Fact]
     public void MonoSingleton_finds_the_scene_instance_or_makes_a_named_persistent_one()
     {
-        Probe.ResetForTests();
-        Made.ResetForTests();
         var existing = new GameObject("holder").AddComponent<Probe>();
         Assert.Same(existing, Probe.Instance);
         Assert.True(Logged("单例已经创建过了 holder"));

@@ -41,7 +41,9 @@ public sealed class DebugNode : Component, IDragHandler
         btnClose?.onClick.AddListener(Close);
         btnLock?.onClick.AddListener(ToggleLock);
         copyBtn?.onClick.AddListener(ToggleCopy);
-        sink = incoming.Enqueue;
+        // The log is the process's; this overlay shows its own game's lines (and those of worker threads).
+        var world = World;
+        sink = e => { var w = World.Current; if (w == null || w == world) incoming.Enqueue(e); };
         Log.AddSink(sink);
     }
 

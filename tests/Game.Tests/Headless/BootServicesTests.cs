@@ -112,6 +112,36 @@ public sealed class BootServicesTests : IDisposable
     }
 
     [Fact]
+    public void Overlay_clear_empties_the_list_and_lock_keeps_the_scroll_where_the_reader_left_it()
+    {
+        Boot(RunMode.Debug);
+        var node = game.Find("DebugCanvas/DebugNode").GetComponent<DebugNode>();
+        node.btn.Press();
+        for (int i = 0; i < 60; i++) Log.Info("line " + i);
+        game.StepSeconds(0.3f);
+        Assert.Equal(0f, node.sr.verticalNormalizedPosition, 3); // new lines scroll to the end
+
+        node.btnLock.Press();
+        node.sr.verticalNormalizedPosition = 1;
+        Log.Info("while locked");
+        game.StepSeconds(0.3f);
+        Assert.Equal(1f, node.sr.verticalNormalizedPosition, 3);
+        Assert.Contains(node.sr.content.children, c => c.gameObject.GetComponent<Text>().text == "while locked");
+
+        node.btnLock.Press();
+        Log.Info("unlocked");
+        game.StepSeconds(0.3f);
+        Assert.Equal(0f, node.sr.verticalNormalizedPosition, 3);
+
+        node.btnAClear.Press();
+        game.Step();
+        Assert.Empty(node.sr.content.children);
+        Log.Info("after clear");
+        game.Step();
+        Assert.Equal(["after clear"], node.sr.content.children.Select(c => c.gameObject.GetComponent<Text>().text));
+    }
+
+    [Fact]
     public void Focus_loss_reports_the_foreground_time_and_the_shut_down_writes_every_line()
     {
         Boot(RunMode.Debug);

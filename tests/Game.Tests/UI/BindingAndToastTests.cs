@@ -76,4 +76,33 @@ public class BindingAndToastTests
         f.StepSeconds(2f);
         Assert.True(toasts[1].IsDestroyed);
     }
+
+    [Fact]
+    public void A_toast_by_a_missing_text_id_shows_empty_and_logs_the_id()
+    {
+        using var f = new UiFixture();
+        f.UI.ShowToast(424242);
+        var toast = Assert.Single(f.Canvas.GetComponentsInChildren<Toast>());
+        Assert.Equal("", toast.GetComponentInChildren<Text>().text);
+        Assert.Contains("language key 424242 not exist!", f.Errors());
+    }
+
+    [Fact]
+    public void A_common_page_goes_under_the_canvas_off_the_stack_and_needs_a_canvas_and_a_template()
+    {
+        using (var f = new UiFixture())
+        {
+            var toast = f.UI.AddCommonPage(Toast.PrefabPath);
+            Assert.NotNull(toast);
+            Assert.Same(f.Canvas.transform, toast.transform.parent);
+            Assert.Empty(f.UI.scenePageInfo["StartScene"]);
+            Assert.Null(f.UI.AddCommonPage("Prefab/NoSuchPage"));
+            Assert.Contains("can't load the template Prefab/NoSuchPage", f.Errors());
+        }
+        using (var bare = new UiFixture(withCanvas: false))
+        {
+            Assert.Null(bare.UI.AddCommonPage(Toast.PrefabPath));
+            Assert.Contains("that scene don't have canvas", bare.Errors());
+        }
+    }
 }

@@ -52,7 +52,7 @@ public sealed class World
 
     readonly List<IFrameSystem> systems = new();
     readonly List<Component> pendingStart = new();
-    readonly SlotList updaters = new(), lateUpdaters = new();
+    readonly SlotList<Component> updaters = new(), lateUpdaters = new();
     readonly List<object> destroyNow = new();
     readonly List<(double at, object target)> destroyLater = new();
 
@@ -228,7 +228,7 @@ public sealed class World
         }
     }
 
-    void RunLoop(SlotList list, Action<Component> step, string stepName)
+    void RunLoop(SlotList<Component> list, Action<Component> step, string stepName)
     {
         int count = list.Count;
         for (int i = 0; i < count; i++)
@@ -318,48 +318,4 @@ public sealed class World
 
     /// <summary>Number of components that get an Update each frame (for tests and benchmarks).</summary>
     public int UpdaterCount => updaters.LiveCount;
-
-    /// <summary>A list whose removals leave holes, so it can be walked while it changes.</summary>
-    sealed class SlotList
-    {
-        Component[] items = new Component[64];
-        readonly Dictionary<Component, int> index = new(ReferenceEqualityComparer.Instance);
-        public int Count { get; private set; }
-        public int LiveCount => index.Count;
-        bool holes;
-
-        public Component this[int i] => items[i];
-
-        public void Add(Component c)
-        {
-            if (index.ContainsKey(c)) return;
-            if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
-            index[c] = Count;
-            items[Count++] = c;
-        }
-
-        public void Remove(Component c)
-        {
-            if (!index.Remove(c, out int i)) return;
-            items[i] = null;
-            holes = true;
-        }
-
-        public void Compact()
-        {
-            if (!holes) return;
-            int w = 0;
-            for (int r = 0; r < Count; r++)
-            {
-                var c = items[r];
-                if (c == null) continue;
-                items[w] = c;
-                index[c] = w;
-                w++;
-            }
-            Array.Clear(items, w, Count - w);
-            Count = w;
-            holes = false;
-        }
-    }
 }

@@ -353,7 +353,7 @@ public sealed class Animator : Component
 /// <summary>Advances the enabled animators of a world in the AfterUpdate phase, after the tweens.</summary>
 public sealed class AnimatorSystem : IFrameSystem
 {
-    readonly ComponentRegistry<Animator> animators = new();
+    readonly SlotList<Animator> animators = new();
 
     public FramePhase Phase => FramePhase.AfterUpdate;
     public int Order => FrameOrder.Animators;

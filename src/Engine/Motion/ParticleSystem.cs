@@ -311,7 +311,7 @@ public sealed class ParticleSystem : Component
 /// <summary>Advances the enabled particle effects of a world in the AfterUpdate phase, after the animators.</summary>
 public sealed class ParticleSimulation : IFrameSystem
 {
-    readonly ComponentRegistry<ParticleSystem> systems = new();
+    readonly SlotList<ParticleSystem> systems = new();
 
     public FramePhase Phase => FramePhase.AfterUpdate;
     public int Order => FrameOrder.Particles;

@@ -1,10 +1,11 @@
 namespace Brimvale.Engine;
 
 /// <summary>
-/// The enabled components a frame system walks. Removing leaves a hole until <see cref="Compact"/>,
-/// so components may enable, disable or destroy each other while the list is walked.
+/// The components a frame loop walks (the world's updaters, the animators, the particle effects).
+/// Removing leaves a hole (null) until <see cref="Compact"/>, so components may enable, disable or
+/// destroy each other while the list is walked; walkers skip the holes.
 /// </summary>
-internal sealed class ComponentRegistry<T> where T : Component
+internal sealed class SlotList<T> where T : class
 {
     readonly List<T> items = new();
     readonly Dictionary<T, int> index = new(ReferenceEqualityComparer.Instance);

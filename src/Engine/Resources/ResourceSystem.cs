@@ -19,7 +19,13 @@ public sealed class ResourceRequest<T> : AsyncOperation where T : class
 /// Entries load as <see cref="TextAsset"/> (text and tables), <see cref="GameObject"/> (templates,
 /// ".prefab", as new prototype trees), <see cref="Sprite"/> or <see cref="Texture"/> (".png"),
 /// <see cref="AudioClip"/> (".wav"), <see cref="Mesh"/> (".mesh") and <see cref="Material"/> (".mat").
-/// Pictures may be named without ".png" in the bundle too. A missing entry, or one of another type, gives none. Nothing is cached: callers keep what they reuse.
+/// Pictures may be named without ".png" in the bundle too. A missing entry, or one of another type, gives none.
+///
+/// Everything but text is kept once loaded, by store, entry and type: a template is read, parsed
+/// and built into its prototype once, and the pictures, meshes and materials it names are shared
+/// by every template that names them. Callers get the same prototype each time and make live
+/// copies with Instantiate; a prototype itself never enters a scene. Text is read afresh (tables
+/// are read once and may be large). A miss is not kept, so a bundle opened later is seen.
 ///
 /// Background loads read and decode on a worker thread; their callbacks run on the main thread in
 /// the next frame step (the <see cref="FramePhase.BeforeUpdate"/> phase) after the work is done.
@@ -37,6 +43,47 @@ public sealed class ResourceSystem
     public ComponentRegistry Registry { get; }
 
     readonly ConcurrentQueue<Action> completions = new();
+
+    // The one cache of loaded content: asked-for path to entry, and entry to the finished asset.
+    readonly Dictionary<(Store store, string path, Type type), string> entryOf = new();
+    readonly Dictionary<(Store store, string entry, Type type), object> assets = new();
+    readonly object cacheGate = new();
+
+    /// <summary>How many assets are kept (for tests and the debug overlay).</summary>
+    public int CachedCount { get { lock (cacheGate) return assets.Count; } }
+
+    static bool Keeps(Type type) => type != typeof(TextAsset);
+
+    bool TryCached(Store store, string path, Type type, out object asset)
+    {
+        asset = null;
+        if (path == null || !Keeps(type)) return false;
+        lock (cacheGate)
+            return entryOf.TryGetValue((store, path, type), out var entry) && assets.TryGetValue((store, entry, type), out asset);
+    }
+
+    /// <summary>The kept asset of an entry, or the one <paramref name="make"/> finishes now (kept when it is not none).</summary>
+    object Kept(Store store, string entry, Type type, Func<object> make)
+    {
+        if (!Keeps(type)) return make();
+        lock (cacheGate)
+            if (assets.TryGetValue((store, entry, type), out var held)) return held;
+        var made = make();
+        if (made == null) return null;
+        lock (cacheGate)
+        {
+            // A background load of the same entry may have finished first: one asset per entry.
+            if (assets.TryGetValue((store, entry, type), out var held)) return held;
+            assets[(store, entry, type)] = made;
+        }
+        return made;
+    }
+
+    void Remember(Store store, string path, Type type, string entry)
+    {
+        if (path == null || !Keeps(type)) return;
+        lock (cacheGate) entryOf[(store, path, type)] = entry;
+    }
     volatile ContentArchive bundle;
     ContentArchive builtin;
     bool builtinFailed;
@@ -203,16 +250,25 @@ public sealed class ResourceSystem
 
     T LoadNow<T>(Store store, string path) where T : class
     {
+        if (TryCached(store, path, typeof(T), out var held)) return held as T;
         var entry = Locate(store, path, typeof(T), ByStem(path, typeof(T)), out var problem);
         if (entry == null) { Log.Warning("resources: " + problem); return null; }
-        var decoded = Decode(store, entry, typeof(T));
-        return Finish(store, entry, typeof(T), decoded) as T;
+        var asset = Kept(store, entry, typeof(T), () => Finish(store, entry, typeof(T), Decode(store, entry, typeof(T))));
+        if (asset != null) Remember(store, path, typeof(T), entry);
+        return asset as T;
     }
 
     ResourceRequest<T> LoadLater<T>(Store store, string path, Action<T> callback) where T : class
     {
         var request = new ResourceRequest<T>();
         if (callback != null) request.OnCompleted(_ => callback(request.asset));
+        if (TryCached(store, path, typeof(T), out var held))
+        {
+            // Kept already: no work, but the callback still comes in a later frame, as for any load.
+            Interlocked.Increment(ref pending);
+            completions.Enqueue(() => { request.asset = held as T; request.Complete(); });
+            return request;
+        }
         Background(() =>
         {
             var entry = Locate(store, path, typeof(T), ByStem(path, typeof(T)), out var problem);
@@ -220,7 +276,11 @@ public sealed class ResourceSystem
             return () =>
             {
                 if (entry == null) Log.Warning("resources: " + problem);
-                else request.asset = Finish(store, entry, typeof(T), decoded) as T;
+                else
+                {
+                    request.asset = Kept(store, entry, typeof(T), () => Finish(store, entry, typeof(T), decoded)) as T;
+                    if (request.asset != null) Remember(store, path, typeof(T), entry);
+                }
                 request.Complete();
             };
         });
@@ -282,7 +342,8 @@ public sealed class ResourceSystem
         switch (decoded)
         {
             case null: return null;
-            case Texture t when type == typeof(Sprite): return new Sprite(t, name: t.name);
+            // A sprite wraps the entry's one texture, so a picture is decoded and uploaded once.
+            case Texture t when type == typeof(Sprite): return new Sprite((Texture)Kept(store, entry, typeof(Texture), () => t), name: t.name);
             case JsonNode node:
                 var ctx = new TemplateContext(TemplatePath(store, entry), new Resolver(this, store), Registry);
                 if (type == typeof(GameObject))
@@ -314,7 +375,7 @@ public sealed class ResourceSystem
             {
                 if (store == Store.Bundle && system.bundle == null) continue;
                 var entry = system.Locate(store, path, type, true, out _);
-                if (entry != null) return system.Finish(store, entry, type, system.Decode(store, entry, type));
+                if (entry != null) return system.Kept(store, entry, type, () => system.Finish(store, entry, type, system.Decode(store, entry, type)));
             }
             return null;
         }

@@ -40,6 +40,8 @@ public sealed partial class DataManager
     public bool gameStart;
     public List<Role> mySelfActors;
     public List<Role> enemyActors;
+    // The specified 100-path list of models in use; the templates themselves are the resource
+    // system's one cache, so a path dropped here and asked for again is not read a second time.
     LRUCache<string, GameObject> actorCache;
     public float superAdTimeCold = GlobalData.superAdTime;
     public bool reduceSuperAdTime;

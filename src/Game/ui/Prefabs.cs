@@ -19,8 +19,8 @@ public static class Prefabs
     static readonly Dictionary<string, GameObject> builtFallbacks = new();
     static readonly object gate = new();
 
-    /// <summary>The templates this world has read from its resources (a miss is kept too, as null).</summary>
-    sealed class Loaded : Dictionary<string, GameObject> { }
+    /// <summary>Paths this world already warned about (the resource system keeps the templates themselves).</summary>
+    sealed class Warned : HashSet<string> { }
 
     /// <summary>Makes a template built in code available under a path (pages built without a resource file).</summary>
     public static void Register(string path, GameObject template)
@@ -38,15 +38,10 @@ public static class Prefabs
         var world = World.Current;
         if (world != null)
         {
-            var loaded = WorldLocal<Loaded>.GetOrCreate(() => new Loaded());
-            if (!loaded.TryGetValue(path, out var template))
-            {
-                template = ResourceSystem.Of(world).LoadBuiltin<GameObject>(path);
-                loaded[path] = template;
-                if (template == null && fallbacks.ContainsKey(path))
-                    Log.Warning("template " + path + " is missing from the built-in resources; the plain layout built in code is used");
-            }
+            var template = ResourceSystem.Of(world).LoadBuiltin<GameObject>(path);
             if (template != null) return template;
+            if (fallbacks.ContainsKey(path) && WorldLocal<Warned>.GetOrCreate(static () => new Warned()).Add(path))
+                Log.Warning("template " + path + " is missing from the built-in resources; the plain layout built in code is used");
         }
 
         lock (gate)

@@ -96,14 +96,35 @@ public sealed class ResourceSystemTests : IDisposable
         var sprite = resources.Load<Sprite>("UIRes/Icon/101.png");
         Assert.Equal((2, 1, "101"), (sprite.texture.width, sprite.texture.height, sprite.name));
         Assert.Equal(128, sprite.texture.pixels[7]);
-        Assert.NotNull(resources.Load<Texture>("UIRes/Icon/101.png"));
+        Assert.Same(sprite.texture, resources.Load<Texture>("UIRes/Icon/101.png"));
 
         var unit = resources.Load<GameObject>("Model/101.prefab");
         Assert.Equal("101", unit.name); // no name in the template: the file's
         Assert.Equal(2, unit.GetComponent<Image>().sprite.texture.width);
         Assert.Equal(Color.red, unit.transform.Find("part").GetComponent<MeshRenderer>().material.color);
-        // Not cached: every load is a new prototype.
-        Assert.NotSame(unit, resources.Load<GameObject>("Model/101.prefab"));
+    }
+
+    [Fact]
+    public void One_prototype_per_template_whose_pictures_and_materials_are_shared_and_which_never_lives()
+    {
+        resources.LoadBundle();
+        var unit = resources.Load<GameObject>("Model/101.prefab");
+        Assert.Same(unit, resources.Load<GameObject>("Model/101.prefab"));
+        Assert.Same(unit, WaitFor(resources.LoadAsync<GameObject>("Model/101.prefab")));
+        Assert.Same(resources.Load<Texture>("UIRes/Icon/101"), unit.GetComponent<Image>().sprite.texture);
+        Assert.False(unit.activeInHierarchy && unit.scene != null && unit.scene.isLoaded);
+
+        // Live copies are the caller's: changing one leaves the prototype and the next copy as they were.
+        var copy = GameObject.Instantiate(unit);
+        copy.name = "changed";
+        copy.transform.Find("part").GetComponent<MeshRenderer>().material = null;
+        var next = GameObject.Instantiate(resources.Load<GameObject>("Model/101.prefab"));
+        Assert.Equal("101", unit.name);
+        Assert.Equal(Color.red, next.transform.Find("part").GetComponent<MeshRenderer>().material.color);
+
+        // Text is read afresh; a miss is not kept.
+        Assert.NotSame(resources.Load<TextAsset>("Bin/StageData.bytes"), resources.Load<TextAsset>("Bin/StageData.bytes"));
+        Assert.Null(resources.Load<GameObject>("Model/none.prefab"));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Brimvale.Engine;
 using Brimvale.Engine.Desktop;
 using Brimvale.Game;
+using Brimvale.Gallery;
 
 namespace Brimvale.Desktop;
 

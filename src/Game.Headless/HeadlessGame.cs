@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Game;
+using Brimvale.Gallery;
 
 namespace Brimvale.Headless;
 

@@ -1,5 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Headless;
+using Brimvale.Gallery;
 
 namespace Brimvale.Game.Tests.Headless;
 

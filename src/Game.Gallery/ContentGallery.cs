@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brimvale.Engine;
 
-namespace Brimvale.Game;
+using Brimvale.Game;
+
+namespace Brimvale.Gallery;
 
 /// <summary>
 /// The content gallery (<c>--gallery</c>): every unit cycling its animations, every effect and prop

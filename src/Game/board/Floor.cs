@@ -52,7 +52,8 @@ public sealed class Floor : Component, IPointerDownHandler, IPointerEnterHandler
         EventManager.GetInstance().TriggerEvent(inTrash ? "FloorPointerUpInTrash" : "FloorPointerUp", index);
     }
 
-    static readonly List<RaycastResult> hits = new();
+    // One scratch list per cell: two games on two threads must not share it.
+    readonly List<RaycastResult> hits = new();
 
     /// <summary>True when the topmost interface element under the pointer is the trash icon.</summary>
     public bool GetOverUI(GameObject canvas, PointerEventData eventData)

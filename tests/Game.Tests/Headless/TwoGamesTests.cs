@@ -105,4 +105,27 @@ public sealed class TwoGamesTests
         Assert.Empty(game.World.Scenes.LoadedScenes);
         Assert.Empty(game.World.Scenes.Persistent.GetRootGameObjects());
     }
+
+    [Fact]
+    public void The_boot_installs_each_frame_system_once_in_the_order_table_and_lists_the_boot_scene_once()
+    {
+        using var game = Start();
+        game.World.MakeCurrent();
+        // Touching the systems again, as game code does, installs nothing more.
+        Timer.SetTimeout(1, () => { });
+        _ = MainThreadContext.Of(game.World);
+
+        var expected = new (FramePhase, int)[]
+        {
+            (FramePhase.BeforeUpdate, FrameOrder.Input), (FramePhase.BeforeUpdate, FrameOrder.Layout),
+            (FramePhase.BeforeUpdate, FrameOrder.PointerEvents), (FramePhase.BeforeUpdate, FrameOrder.MainThread),
+            (FramePhase.BeforeUpdate, FrameOrder.ResourceLoads),
+            (FramePhase.AfterUpdate, FrameOrder.Coroutines), (FramePhase.AfterUpdate, FrameOrder.Tweens),
+            (FramePhase.AfterUpdate, FrameOrder.Animators), (FramePhase.AfterUpdate, FrameOrder.Particles),
+            (FramePhase.AfterUpdate, FrameOrder.Timer),
+            (FramePhase.AfterLateUpdate, FrameOrder.Analytics), (FramePhase.AfterLateUpdate, FrameOrder.FinalLayout),
+        };
+        Assert.Equal(expected, game.World.Systems.Select(s => (s.Phase, s.Order)));
+        Assert.Equal(["StartScene"], UIManager.GetInstance().runningScene.Select(s => s.name));
+    }
 }

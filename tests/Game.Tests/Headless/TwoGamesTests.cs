@@ -127,5 +127,6 @@ public sealed class TwoGamesTests
         };
         Assert.Equal(expected, game.World.Systems.Select(s => (s.Phase, s.Order)));
         Assert.Equal(["StartScene"], UIManager.GetInstance().runningScene.Select(s => s.name));
+        Assert.Same(game.World.Scenes.Persistent, game.Find("TimerNode")?.scene); // the timer's carrier survives scene loads
     }
 }

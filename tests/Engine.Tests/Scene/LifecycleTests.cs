@@ -23,6 +23,41 @@ public class LifecycleTests
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
 
+    sealed class Held { public int n; }
+
+    [Fact]
+    public void Each_world_keeps_its_own_locals_and_a_released_world_tears_everything_down_and_steps_no_more()
+    {
+        var a = new World();
+        var b = new World();
+        a.SetLocal(new Held { n = 1 });
+        Assert.Null(b.GetLocal<Held>());
+        Assert.Equal(1, a.GetLocal<Held>().n);
+
+        a.MakeCurrent();
+        a.Scenes.Register("s", _ => { });
+        a.Scenes.LoadSceneNow("s");
+        var log = new List<string>();
+        var inScene = new GameObject("inScene").AddComponent<Recorder>();
+        var kept = new GameObject("kept").AddComponent<Recorder>();
+        GameObject.DontDestroyOnLoad(kept.gameObject);
+        inScene.log = kept.log = log;
+        inScene.tag = "scene.";
+        kept.tag = "kept.";
+        a.Step(1 / 60f);
+        log.Clear();
+
+        a.Release();
+        Assert.Contains("scene.OnDestroy", log);
+        Assert.Contains("kept.OnDestroy", log);
+        Assert.Null(a.GetLocal<Held>());
+        Assert.Null(World.Current);
+        log.Clear();
+        a.Step(1 / 60f);
+        Assert.Empty(log);
+        Assert.Empty(a.Systems);
+    }
+
     [Fact]
     public void Steps_run_in_order_and_destroy_waits_for_the_end_of_the_frame()
     {

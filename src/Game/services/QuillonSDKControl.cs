@@ -186,6 +186,9 @@ public sealed class QuillonSDKControl : Component
         {
             sdk.OpenAd(GetADStr(type), (result, _) =>
             {
+                // A rewarded advert was on screen and has closed, watched or not: the next
+                // interstitial waits the interval that follows a rewarded advert.
+                if (result != AdResult.NotReady) Util.isRewardAdOver = true;
                 if (result != AdResult.Success) return;
                 // The stored step is the latest request's; it is paid once.
                 var cb = rewardAdCallback;

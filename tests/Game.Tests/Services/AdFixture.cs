@@ -51,8 +51,13 @@ public sealed class RecordingSdk : IPublishingSdk
 {
     public readonly List<string> Calls = new();
     public bool MoreGames;
+    public Action<int, IReadOnlyDictionary<string, string>> LastResult;
     public bool IsAdReady(string placement) { Calls.Add("ready?" + placement); return true; }
-    public void OpenAd(string placement, Action<int, IReadOnlyDictionary<string, string>> onResult = null, Action onStart = null) => Calls.Add("open " + placement);
+    public void OpenAd(string placement, Action<int, IReadOnlyDictionary<string, string>> onResult = null, Action onStart = null)
+    {
+        Calls.Add("open " + placement);
+        LastResult = onResult;
+    }
     public void OpenNativeAd(Rect screenRect, string placement) => Calls.Add("native " + placement);
     public void CloseAd(string placement) => Calls.Add("close " + placement);
     public void LoadServerConfig(int versionCode, Action<bool> answer) { }

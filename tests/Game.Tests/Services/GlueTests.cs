@@ -45,6 +45,20 @@ public sealed class GlueTests : IDisposable
     }
 
     [Theory]
+    [InlineData(AdResult.Success, true, true)]
+    [InlineData(AdResult.Failed, true, false)]
+    [InlineData(AdResult.NotReady, false, false)]
+    public void A_rewarded_advert_that_closed_sets_isRewardAdOver_and_pays_only_when_watched(int result, bool over, bool paid)
+    {
+        Glue(RunMode.Release);
+        bool rewarded = false;
+        AdsController.PlayRewardAd(() => rewarded = true, "probe", AdType.dj_mfzs);
+        Assert.False(Util.isRewardAdOver);
+        sdk.LastResult(result, new Dictionary<string, string>());
+        Assert.Equal((over, paid), (Util.isRewardAdOver, rewarded));
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void More_games_button_shows_only_when_offered_and_a_click_opens_the_platform_screen(bool offered)

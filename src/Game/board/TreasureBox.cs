@@ -91,11 +91,25 @@ public sealed class TreasureBox : Component, IPointerDownHandler
         return box;
     }
 
-    /// <summary>Takes the box off the board (Play, or a unit put on its cell).</summary>
-    public static void Remove()
+    /// <summary>Takes the box off the board (a unit moved or placed onto its cell); true when one stood there.</summary>
+    public static bool Remove()
     {
         var dm = DataManager.GetInstance();
-        if (GameObject.IsAlive(dm.treasureBox)) GameObject.Destroy(dm.treasureBox.gameObject);
+        var box = dm.treasureBox;
         dm.treasureBox = null;
+        if (!GameObject.IsAlive(box)) return false;
+        // Its reward, if one is under way, goes with it.
+        box.updateRunning = false;
+        box.opened = true;
+        GameObject.Destroy(box.gameObject);
+        return true;
+    }
+
+    /// <summary>Play takes a standing box away and the gap to the next one starts again.</summary>
+    public static bool RemoveForPlay()
+    {
+        if (!Remove()) return false;
+        DataManager.GetInstance().treasureBoxTime = ConstType.treasureBoxGapTime;
+        return true;
     }
 }

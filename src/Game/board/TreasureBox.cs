@@ -22,6 +22,8 @@ public sealed class TreasureBox : Component, IPointerDownHandler
 
     // Set once the reward is granted: a late second reward must not recruit twice.
     bool opened;
+    // The whole second on show, so the label is only rebuilt when it changes.
+    int shownSecond = int.MinValue;
 
     protected override void Start() => existTime = TreasureBoxRules.lifeSeconds;
 
@@ -34,7 +36,12 @@ public sealed class TreasureBox : Component, IPointerDownHandler
             updateRunning = false;
             GameObject.Destroy(gameObject);
         }
-        if (cdText != null) cdText.text = TreasureBoxRules.CountdownText(existTime);
+        int second = (int)MathF.Floor(MathF.Max(existTime, 0));
+        if (cdText != null && second != shownSecond)
+        {
+            shownSecond = second;
+            cdText.text = TreasureBoxRules.CountdownText(existTime);
+        }
     }
 
     public void OnPointerDown(PointerEventData eventData) => OnPressed();

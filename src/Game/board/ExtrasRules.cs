@@ -106,6 +106,15 @@ public static class FightBoxRules
         }
         else ud.fightBoxCount += 1;
     }
+
+    /// <summary>The reward page took a box: one fewer, and the next one's wait starts now. False when none was held.</summary>
+    public static bool Collect(UserData ud, long now)
+    {
+        if (ud.fightBoxCount <= 0) return false;
+        ud.fightBoxCount -= 1;
+        ud.fightCDTime = now;
+        return true;
+    }
 }
 
 /// <summary>When a lost battle leaves a treasure box on the board.</summary>

@@ -88,6 +88,11 @@ public class FightBoxRulesTests
         ud = Record(2, Now - 200);
         FightBoxRules.Grant(ud, Now);
         Assert.Equal((3, Now - 200), (ud.fightBoxCount, ud.fightCDTime));
+
+        // Collected on the reward page: the next box's wait starts then.
+        Assert.True(FightBoxRules.Collect(ud, Now + 500));
+        Assert.Equal((2, Now + 500), (ud.fightBoxCount, ud.fightCDTime));
+        Assert.False(FightBoxRules.Collect(Record(0, Now), Now));
     }
 
     [Theory]

@@ -48,6 +48,8 @@ public sealed partial class DataManager
     public string superAdType = "";
     public GameObject airplane;
     public float treasureBoxTime = ConstType.treasureBoxGapTime;
+    /// <summary>The treasure box now on the board, or none; the box clears it when it goes.</summary>
+    public TreasureBox treasureBox;
     public float stayShowInfoPage;
     public bool isPriorResultWin;
     public float combineTime;

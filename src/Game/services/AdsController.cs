@@ -46,6 +46,12 @@ public static class AdsController
     public static bool isPlayingInsertAd => S.isPlayingInsertAd;
     public static float insertAdInterval => S.insertAdInterval;
     public static IAdsService adsInstance => S.adsInstance;
+
+    /// <summary>
+    /// Attaches the advert service that answers whether a rewarded advert is ready (the offline page's
+    /// automatic offer waits for one) and shows the banner; null detaches it.
+    /// </summary>
+    public static void AttachAdsInstance(IAdsService service) => S.adsInstance = service;
     public static SynchronizationContext mainThreadSyncContext => S.mainThreadSyncContext;
 
     // The switches (intervals, isShowInsert, isRewardAdOver) have one home, Util, which the remote

@@ -109,6 +109,8 @@ public static class GameBoot
             var ads = new LocalAdService(world, events, adSettings);
             world.SetService<IPublishingSdk>(ads);
             ads.SetGameMuted = muted => AlwaysAdHere.instance?.SetAdvertMute(muted);
+            // The gateway's advert service: screens that wait for a ready advert (the offline offer) ask it.
+            AdsController.AttachAdsInstance(new LocalAdsInstance(ads));
             Log.Info("local services: events in " + events.FilePath + ", advert settings " + LocalAdSettings.FileName);
         }
         else Log.Info("no data directory: analytics and adverts run without the local services");

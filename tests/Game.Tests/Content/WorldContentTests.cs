@@ -31,8 +31,7 @@ public sealed class WorldContentTests : IDisposable
         return GameObject.Instantiate(template);
     }
 
-    // Errors other than the components of parts still being written.
-    List<string> Faults() => f.Errors().Where(e => !e.Contains("unknown type TreasureBox")).ToList();
+    List<string> Faults() => f.Errors();
 
     public static TheoryData<string, bool, string[], string[]> Templates => new()
     {
@@ -211,7 +210,8 @@ public sealed class WorldContentTests : IDisposable
         Assert.True(box.transform.Find("burst").GetComponent<ParticleSystem>().particleCount > 0);
         var canvas = box.transform.Find("Canvas").GetComponent<Canvas>();
         Assert.Equal((RenderMode.WorldSpace, true), (canvas.renderMode, canvas.faceCamera));
-        Assert.Equal("30", box.transform.Find("Canvas/cdText").GetComponent<Text>().text);
+        // The box's own count-down has run 1.1 s of its 30.
+        Assert.Equal("28", box.transform.Find("Canvas/cdText").GetComponent<Text>().text);
     }
 
     [Fact]

@@ -60,14 +60,17 @@ public sealed class BuyDiamondPage : UIPage
 
         closeBtn?.onClick.AddListener(OnCloseClicked);
         EventManager.GetInstance().AddListener("RefreshBuyPage", DoRefresh);
-        buy120 = UiClick.Bind(transform.Find("item_0/buyBtn"), On120Clicked);
-        buy50 = UiClick.Bind(transform.Find("item_1/buyBtn"), On50Clicked);
-        timerText = transform.Find("item_0/timerText")?.gameObject.GetComponent<Text>();
+        buy120 = UiClick.Bind(Child("item_0/buyBtn"), On120Clicked);
+        buy50 = UiClick.Bind(Child("item_1/buyBtn"), On50Clicked);
+        timerText = Child("item_0/timerText")?.gameObject.GetComponent<Text>();
         if (buy120 == null || buy50 == null || timerText == null)
             Log.Error("BuyDiamondPage: the template lacks item_0/buyBtn, item_0/timerText or item_1/buyBtn");
         ShowCounter();
         QuillonSDKControl.Instance.ShowYsAd(MsgShowType.T1);
     }
+
+    /// <summary>An item's child by its path from the page, or from the panel (the items sit on it so that they scale with it).</summary>
+    Transform Child(string path) => transform.Find(path) ?? (pageBg != null ? pageBg.transform.Find(path) : null);
 
     protected override void OnDestroy()
     {

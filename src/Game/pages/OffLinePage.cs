@@ -17,11 +17,15 @@ public sealed class OffLinePage : UIPage
     /// <summary>How often the advert face follows whether an advert is ready.</summary>
     public const float RefreshSeconds = 15f;
     public const float PlainPopDelay = 1.5f, AdvertPopDelay = 0.7f;
+    /// <summary>"You were away for {0} h. Your troops earned:"</summary>
+    public const int AwayTextId = 10201;
 
     public Button closeBtn;
     public Button adBtn;
     public Button getBtn;
     public Text goldCount;
+    /// <summary>How long the player was away, over the reward.</summary>
+    public Text hourText;
     public CoinBurst getGoldAd;
     public CoinBurst getGold;
     public GameObject adNode;
@@ -61,6 +65,7 @@ public sealed class OffLinePage : UIPage
         var row = PageCommon.StageRow(PageName);
         reward = (row?.bonus ?? 0) * hour;
         if (goldCount != null) goldCount.text = GameCommon.GetShowStr(reward);
+        if (hourText != null) hourText.text = Format(Texts.ById(AwayTextId), hour);
 
         AnalyticsController.Event("activity_start", "activity_name", ActivityName);
         DoRefresh();
@@ -155,6 +160,13 @@ public sealed class OffLinePage : UIPage
     {
         if (!GameObject.IsAlive(this)) return;
         Tweens.DelayedCall(seconds, () => UIManager.GetInstance().PopPage(PageName, AnimationType.None)).SetTarget(this);
+    }
+
+    /// <summary>A translation with a broken placeholder shows as it is rather than failing the page.</summary>
+    static string Format(string text, int value)
+    {
+        try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, text ?? "", value); }
+        catch (FormatException) { Log.Error("OffLinePage: text " + AwayTextId + " has a bad placeholder: " + text); return text; }
     }
 
     static void ClearStoredHours()

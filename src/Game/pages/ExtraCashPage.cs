@@ -107,6 +107,7 @@ public sealed class ExtraCashPage : UIPage
     {
         if (clicked) return;
         clicked = true;
+        if (collectBtn != null) collectBtn.interactable = false;
         PageCommon.Play(PageCommon.ClickSound);
         if (!DataManager.GetInstance().showRewardAd)
         {

@@ -100,6 +100,7 @@ public sealed class OffLinePage : UIPage
         collectClicked = true;
         if (collected) return;
         collected = true;
+        SpendButtons();
 
         PlayBurst(getGold);
         PageCommon.Play(PageCommon.GoldFlySound);
@@ -118,6 +119,7 @@ public sealed class OffLinePage : UIPage
     {
         if (collectAdClicked) return;
         collectAdClicked = true;
+        if (adBtn != null) adBtn.interactable = false;
         PageCommon.Play(PageCommon.ClickSound);
         if (collected) return;
         if (!DataManager.GetInstance().showRewardAd)
@@ -134,6 +136,7 @@ public sealed class OffLinePage : UIPage
     {
         if (collected) return;
         collected = true;
+        SpendButtons();
 
         var dm = DataManager.GetInstance();
         dm.ud.gold += reward * 2;
@@ -144,6 +147,13 @@ public sealed class OffLinePage : UIPage
         ClearStoredHours();
         EventManager.GetInstance().TriggerEvent("GetOffLineReward");
         AnalyticsController.Event("activity_reward", "activity_name", ActivityName, "mode_level", dm.ud.currentStage, "activity_param1", "是");
+    }
+
+    /// <summary>After the collection every button shows that it is spent while the coins fly.</summary>
+    void SpendButtons()
+    {
+        foreach (var b in new[] { closeBtn, getBtn, adBtn })
+            if (GameObject.IsAlive(b)) b.interactable = false;
     }
 
     static void PlayBurst(CoinBurst burst)

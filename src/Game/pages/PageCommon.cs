@@ -42,9 +42,12 @@ internal static class PageCommon
     public static void SetBundleSprite(Image image, string path, bool nativeSize)
     {
         if (image == null || string.IsNullOrEmpty(path)) return;
+        // Hidden until the picture arrives, so the slot never flashes the template's placeholder.
+        image.enabled = false;
         ResourcesManager.GetInstance().GetResourcesAsync<Sprite>(path, sprite =>
         {
             if (!GameObject.IsAlive(image)) return;
+            image.enabled = true;
             if (sprite == null) { Log.Error("can't find the sprite " + path); return; }
             image.sprite = sprite;
             if (nativeSize) image.SetNativeSize();

@@ -21,17 +21,19 @@ public class ExtraCashPageTests
     {
         using var f = Supply(gem, melee, far);
         var page = f.Open<ExtraCashPage>();
-        f.Step(2); // unit icons arrive in the background
         var captions = shown.Split('|');
+        // Unit icons arrive in the background; until then their slots draw no placeholder.
+        if (captions.Length > 1) Assert.False(page.icon[1].enabled);
+        Assert.True(f.StepUntil(() => page.icon.Take(captions.Length).All(i => i.enabled)));
         Assert.Equal(1 + melee + far, page.contents.Count);
         for (int i = 0; i < ExtraCashPage.SlotCount; i++)
         {
             Assert.Equal(i < captions.Length, page.node[i].activeSelf);
             if (i >= captions.Length) continue;
             Assert.Equal(captions[i], page.name[i].text);
-            Assert.NotNull(page.icon[i].sprite);
+            string expected = i == 0 ? "diamond_icon1" : captions[i] == "Recruit" ? "melee_01" : "ranged_01";
+            Assert.Equal(expected, page.icon[i].sprite.name.Split('/').Last());
         }
-        Assert.Equal("diamond_icon1", page.icon[0].sprite.name.Split('/').Last());
         Assert.Equal(96, page.icon[0].rectTransform.sizeDelta.X);
         var start = Assert.Single(f.EventsOf("activity_start"));
         Assert.Equal("金币补给", PageFixture.Param(start.p, "activity_name"));

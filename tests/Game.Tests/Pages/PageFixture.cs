@@ -62,6 +62,17 @@ public sealed class PageFixture : IDisposable
     public bool IsOpen(string name) => UI.GetActiveUIPageByName(name) != null;
 
     public void Step(int frames = 1) => Ad.Step(frames);
+
+    /// <summary>Runs frames until <paramref name="done"/> holds, giving background loads time on their threads.</summary>
+    public bool StepUntil(Func<bool> done, int maxFrames = 300)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++)
+        {
+            Step();
+            Thread.Sleep(1);
+        }
+        return done();
+    }
     public void StepSeconds(float s) => Ad.StepSeconds(s);
 
 

@@ -26,7 +26,8 @@ public sealed class ExtraCashPage : UIPage
     public Text name1, name2, name3, name4, name5, name6;
     public GameObject node1, node2, node3, node4, node5, node6;
     public Image[] icon = new Image[SlotCount];
-    public Text[] name = new Text[SlotCount];
+    /// <summary>The slot captions (the name the page gives them; the object's own name stays reachable as gameObject.name).</summary>
+    public new Text[] name = new Text[SlotCount];
     public GameObject[] node = new GameObject[SlotCount];
     public int diamondCount;
     public int far;

@@ -29,7 +29,8 @@ public sealed class FightBoxRewardPage : UIPage
     public Text name1, name2, name3;
     public GameObject node1, node2, node3;
     public Image[] icon = new Image[SlotCount];
-    public Text[] name = new Text[SlotCount];
+    /// <summary>The slot captions (the name the page gives them; the object's own name stays reachable as gameObject.name).</summary>
+    public new Text[] name = new Text[SlotCount];
     public GameObject[] node = new GameObject[SlotCount];
     public bool clicked;
     public int randomType;

@@ -45,13 +45,29 @@ public sealed class OffLinePage : UIPage
     public override void OnReceiveData(List<object> data)
     {
         hour = 0;
-        if (data == null || data.Count == 0 || data[0] is not int h)
+        if (data == null || data.Count == 0 || !WholeHours(data[0], out int h))
         {
-            Log.Error("OffLinePage: the page data has no whole hours (item 0); nothing to pay");
-            return;
+            // The stored count is what the main screen hands over; paying from it loses nothing.
+            h = World.Current?.Settings.GetInt(OfflineKey, 0) ?? 0;
+            Log.Error("OffLinePage: the page data has no whole hours (item 0: " + (data?.Count > 0 ? data[0] ?? "null" : "none") + "); paying the " + h + " stored hours");
         }
         if (h < 0) Log.Error("OffLinePage: " + h + " hours away is not a time; nothing to pay");
         hour = Math.Max(0, h);
+    }
+
+    /// <summary>The hours as any whole number type (a caller may count them in a long).</summary>
+    static bool WholeHours(object item, out int hours)
+    {
+        hours = 0;
+        switch (item)
+        {
+            case int i: hours = i; return true;
+            case long l when l >= int.MinValue && l <= int.MaxValue: hours = (int)l; return true;
+            case short s: hours = s; return true;
+            case double d when d == Math.Floor(d) && Math.Abs(d) <= int.MaxValue: hours = (int)d; return true;
+            case float f when f == MathF.Floor(f) && Math.Abs(f) <= int.MaxValue: hours = (int)f; return true;
+            default: return false;
+        }
     }
 
     protected override void Start()

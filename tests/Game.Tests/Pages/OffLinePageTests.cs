@@ -128,15 +128,19 @@ public class OffLinePageTests
     }
 
     [Fact]
-    public void Missing_or_negative_hours_are_logged_and_pay_nothing()
+    public void Page_data_without_whole_hours_is_logged_and_pays_the_stored_hours_and_negative_hours_pay_nothing()
     {
         using var f = At400();
         var page = f.Open<OffLinePage>();
-        Assert.Equal(0, page.reward);
+        Assert.Equal(1200, page.reward);
         Assert.Contains(f.Errors(), e => e.Contains("no whole hours"));
+        Assert.Equal(1200, f.Open<OffLinePage>("3").reward);
+        Assert.Equal(1200, f.Open<OffLinePage>(2.5).reward);
         var negative = f.Open<OffLinePage>(-2);
         Assert.Equal(0, negative.reward);
         Assert.Equal("0", negative.goldCount.text);
+        // A whole number of another type still pays.
+        Assert.Equal(800, f.Open<OffLinePage>(2L).reward);
     }
 
     [Fact]

@@ -77,6 +77,12 @@ public static class GameBoot
         StartServices(world, dataDir, adSettings);
         if (GameConfig.Mode == RunMode.Debug) CreateDebugOverlay();
         if (options.AdvertCheck) GameObject.DontDestroyOnLoad(new GameObject("AdvertCheck").AddComponent<AdvertCheck>().gameObject);
+        if (options.Page != null && PagePreview.TryParse(options.Page, out var pageName, out var pageData))
+        {
+            var preview = new GameObject("PagePreview").AddComponent<PagePreview>();
+            preview.pageName = pageName;
+            preview.data = pageData;
+        }
     }
 
     /// <summary>The persistent object that plays every sound and the music.</summary>

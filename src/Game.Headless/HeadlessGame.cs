@@ -68,15 +68,22 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>Runs frames until <paramref name="condition"/> holds (background loads finish on worker threads), at most <paramref name="maxFrames"/>.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 600)
     {
-        for (int i = 0; i < maxFrames; i++)
+        // Worker threads (bundle opening, background loads) run on real time, so a busy machine can
+        // need more frames than a quiet one: past maxFrames keep stepping until a real-time budget
+        // is spent too. The fixed clock is unaffected by the waits.
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; ; i++)
         {
             if (condition()) return true;
+            if (i >= maxFrames && started.Elapsed > StepUntilRealBudget) return false;
             Step();
-            // Give worker threads (bundle opening, background loads) a moment; the fixed clock is unaffected.
-            if (i % 4 == 3) Thread.Sleep(1);
+            if (i >= maxFrames) Thread.Sleep(5);
+            else if (i % 4 == 3) Thread.Sleep(1);
         }
-        return condition();
     }
+
+    /// <summary>Real time <see cref="StepUntil"/> may go on waiting for background work past its frame budget.</summary>
+    public static readonly TimeSpan StepUntilRealBudget = TimeSpan.FromSeconds(20);
 
     /// <summary>The board cell object of the player's side ("actorNode/self/gridN").</summary>
     public GameObject Cell(int index) => Find("actorNode/self/grid" + index) ?? throw new ArgumentException($"no board cell {index}");

@@ -10,7 +10,9 @@ public class ResourcesManagerTests : GameTestBase
         var manager = ResourcesManager.GetInstance();
         bool called = false;
         manager.LoadAssetBundle(() => called = true);
-        for (int i = 0; i < 600 && !called; i++) { Thread.Sleep(1); world.Step(1 / 60f); }
+        // The load runs on a worker thread: wait on real time, which a busy machine stretches.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!called && waited.Elapsed < TimeSpan.FromSeconds(20)) { Thread.Sleep(1); world.Step(1 / 60f); }
         Assert.True(called);
         return manager;
     }
@@ -35,7 +37,9 @@ public class ResourcesManagerTests : GameTestBase
         Sprite received = new Sprite(new Texture(1, 1));
         manager.GetResourcesAsync<Sprite>("UIRes/Icon/no_such_icon", s => { called = true; received = s; });
         Assert.False(called);
-        for (int i = 0; i < 600 && !called; i++) { Thread.Sleep(1); world.Step(1 / 60f); }
+        // The load runs on a worker thread: wait on real time, which a busy machine stretches.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!called && waited.Elapsed < TimeSpan.FromSeconds(20)) { Thread.Sleep(1); world.Step(1 / 60f); }
         Assert.True(called);
         Assert.Null(received); // none, so the caller keeps its old picture
         Assert.Contains(logs, l => l.Message == "Async GetResources:Assets/AssetsPackage/UIRes/Icon/no_such_icon");

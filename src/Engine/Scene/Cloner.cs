@@ -58,6 +58,19 @@ internal static class Cloner
         return copy;
     }
 
+    /// <summary>A detached copy of a prototype tree: in no scene and never brought alive.</summary>
+    public static GameObject CopyPrototype(GameObject original)
+    {
+        if (original == null) throw new ArgumentNullException(nameof(original));
+        var map = new CloneMap();
+        var copy = CopyTree(original, map);
+        foreach (var pair in map.map.ToArray())
+            if (pair.Value is Component c) RemapFields(c, map);
+        foreach (var pair in map.map.ToArray())
+            if (pair.Value is Component c) c.OnCloned(map);
+        return copy;
+    }
+
     static GameObject CopyTree(GameObject src, CloneMap map)
     {
         var t = (Transform)CloneComponent(src.transform);

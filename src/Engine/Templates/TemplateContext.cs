@@ -69,7 +69,8 @@ public sealed class TemplateContext
     internal GameObject LoadInclude(JsonNode at, string path)
     {
         if (Resources == null) { Error(at, $"no resources to include \"{path}\" from"); return null; }
-        try { return Resources.LoadResource(path, typeof(GameObject)) as GameObject; }
+        // Loaded templates are shared prototypes, so the include gets a copy it can own.
+        try { return Resources.LoadResource(path, typeof(GameObject)) is GameObject proto ? Cloner.CopyPrototype(proto) : null; }
         catch (Exception e) { Error(at, $"including \"{path}\" failed: {e.Message}"); return null; }
     }
 }

@@ -50,11 +50,14 @@ sealed class MemoryTemplates : ITemplateResources
     public readonly Dictionary<string, string> Templates = new();
     public readonly Dictionary<string, object> Resources = new();
     public readonly Dictionary<string, int> Requests = new();
+    readonly Dictionary<string, GameObject> Built = new();
 
     public object LoadResource(string path, Type type)
     {
         Requests[path] = Requests.GetValueOrDefault(path) + 1;
-        if (type == typeof(GameObject) && Templates.TryGetValue(path, out var json)) return TemplateLoader.Load(json, path, this);
+        // Built templates are kept and handed out again, as the resource system does.
+        if (type == typeof(GameObject) && Templates.TryGetValue(path, out var json))
+            return Built.TryGetValue(path, out var built) ? built : Built[path] = TemplateLoader.Load(json, path, this);
         return Resources.TryGetValue(path, out var r) && type.IsInstanceOfType(r) ? r : null;
     }
 }
@@ -158,6 +161,8 @@ public class TemplateLoaderTests
         Assert.False(right.gameObject.activeSelf);
         Assert.Same(left.Find("hand"), left.GetComponent<TemplateProbe>().target);
         Assert.Same(right.Find("hand"), right.GetComponent<TemplateProbe>().target);
+        Assert.NotSame(left.gameObject, right.gameObject);
+        Assert.Equal(2, go.transform.childCount);
     }
 
     [Fact]

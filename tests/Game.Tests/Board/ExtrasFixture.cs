@@ -48,10 +48,7 @@ public sealed class ExtrasFixture : IDisposable
 
     void Boot(long unixMs)
     {
-        EventManager.ResetForTests();
-        Timer.ResetForTests();
         DataManager.ResetForTests();
-        AlwaysAdHere.instance = null;
         Game = new HeadlessGame(new HeadlessOptions
         {
             DataDir = dir,

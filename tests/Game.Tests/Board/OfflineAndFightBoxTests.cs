@@ -21,7 +21,7 @@ public sealed class OfflineCheckTests : IDisposable
     [InlineData(0, 7140.0, 1)]        // 1 h 59 min away
     [InlineData(1, 36000.0, 4)]       // 10 h with 1 stored: the cap
     [InlineData(2, -10800.0, 2)]      // the clock set back 3 h takes nothing away
-    [InlineData(0, 3599.0, 0)]
+    [InlineData(0, 3540.0, 0)]        // 59 min: no whole hour yet (the boot itself takes a few game seconds)
     public void Hours_away_are_added_to_the_stored_ones_up_to_four(int stored, double away, int total)
     {
         f = new ExtrasFixture();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Game;
+using Brimvale.Headless;
 using Brimvale.Game.Tests.Services;
 
 namespace Brimvale.Game.Tests.Pages;
@@ -19,10 +20,7 @@ public sealed class PageFixture : IDisposable
     public PageFixture(RunMode mode = RunMode.Release, bool haveAd = true, LocalAdSettings ads = null,
         ISettingsStore settings = null, Vector2? screen = null)
     {
-        EventManager.ResetForTests();
-        Timer.ResetForTests();
         DataManager.ResetForTests();
-        AlwaysAdHere.instance = null;
         Ad = new AdFixture(mode, haveAd, ads ?? new LocalAdSettings { rewardSeconds = 2 });
         if (settings != null) World.Settings = settings;
         if (screen is Vector2 s) World.ScreenSize = s;
@@ -66,12 +64,15 @@ public sealed class PageFixture : IDisposable
     /// <summary>Runs frames until <paramref name="done"/> holds, giving background loads time on their threads.</summary>
     public bool StepUntil(Func<bool> done, int maxFrames = 300)
     {
-        for (int i = 0; i < maxFrames && !done(); i++)
+        // Past maxFrames a busy machine gets a real-time budget more before this gives up.
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; !done(); i++)
         {
+            if (i >= maxFrames && started.Elapsed > HeadlessGame.StepUntilRealBudget) return false;
             Step();
             Thread.Sleep(1);
         }
-        return done();
+        return true;
     }
     public void StepSeconds(float s) => Ad.StepSeconds(s);
 

@@ -118,7 +118,7 @@ def main():
             path = os.path.join(HERE, name + ".png")
             with open(path, "wb") as f:
                 f.write(picture(name, w, h, ct, d, key, il))
-            subprocess.run([convert, path, "-depth", "16", "RGBA:" + os.path.join(HERE, name + ".rgba16")], check=True)
+            subprocess.run([convert, path, "-endian", "MSB", "-depth", "16", "RGBA:" + os.path.join(HERE, name + ".rgba16")], check=True)
             index.write(f"{name} {w} {h} {ct} {d} {int(key)} {il}\n")
 
 

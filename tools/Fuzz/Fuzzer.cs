@@ -36,6 +36,7 @@ public sealed class Fuzzer
     readonly Random random;
     readonly string findingsDir;
     readonly HashSet<string> seen = new();
+    static readonly Action<Brimvale.Engine.LogEntry> Quiet = static _ => { };
 
     public Fuzzer(FuzzTarget target, IEnumerable<byte[]> seeds, int seed = 1, string findingsDir = null)
     {
@@ -52,14 +53,20 @@ public sealed class Fuzzer
     {
         var report = new FuzzReport { Target = target.Name };
         var clock = Stopwatch.StartNew();
-        foreach (var s in corpus.ToArray()) Execute(s, report);
-        while (clock.Elapsed < duration && report.Executions < maxExecutions)
+        // The readers' log lines are their declared answers; without a sink each would go to the console.
+        Brimvale.Engine.Log.AddSink(Quiet);
+        try
         {
-            var input = Mutate(corpus[random.Next(corpus.Count)]);
-            bool interesting = Execute(input, report);
-            // Keep a few mutants that behaved differently (refused versus read) so the walk goes deeper.
-            if (interesting && corpus.Count < 512) corpus.Add(input);
+            foreach (var s in corpus.ToArray()) Execute(s, report);
+            while (clock.Elapsed < duration && report.Executions < maxExecutions)
+            {
+                var input = Mutate(corpus[random.Next(corpus.Count)]);
+                bool interesting = Execute(input, report);
+                // Keep a few mutants that were read without complaint so the walk goes deeper.
+                if (interesting && corpus.Count < 512) corpus.Add(input);
+            }
         }
+        finally { Brimvale.Engine.Log.RemoveSink(Quiet); }
         report.Elapsed = clock.Elapsed;
         return report;
     }

@@ -36,7 +36,9 @@ public sealed class Fuzzer
     readonly Random random;
     readonly string findingsDir;
     readonly HashSet<string> seen = new();
-    static readonly Action<Brimvale.Engine.LogEntry> Quiet = static _ => { };
+    // One sink per fuzzer (an instance method), so that fuzzers running side by side remove only their own.
+    readonly Action<Brimvale.Engine.LogEntry> quiet;
+    void Ignore(Brimvale.Engine.LogEntry _) { }
 
     public Fuzzer(FuzzTarget target, IEnumerable<byte[]> seeds, int seed = 1, string findingsDir = null)
     {
@@ -46,6 +48,7 @@ public sealed class Fuzzer
         tokens = target.Tokens.Select(t => Encoding.Latin1.GetBytes(t)).ToArray();
         random = new Random(seed);
         this.findingsDir = findingsDir;
+        quiet = Ignore;
     }
 
     /// <summary>Runs the seeds, then mutants until <paramref name="duration"/> is up or <paramref name="maxExecutions"/> ran.</summary>
@@ -54,7 +57,7 @@ public sealed class Fuzzer
         var report = new FuzzReport { Target = target.Name };
         var clock = Stopwatch.StartNew();
         // The readers' log lines are their declared answers; without a sink each would go to the console.
-        Brimvale.Engine.Log.AddSink(Quiet);
+        Brimvale.Engine.Log.AddSink(quiet);
         try
         {
             foreach (var s in corpus.ToArray()) Execute(s, report);
@@ -66,7 +69,7 @@ public sealed class Fuzzer
                 if (interesting && corpus.Count < 512) corpus.Add(input);
             }
         }
-        finally { Brimvale.Engine.Log.RemoveSink(Quiet); }
+        finally { Brimvale.Engine.Log.RemoveSink(quiet); }
         report.Elapsed = clock.Elapsed;
         return report;
     }

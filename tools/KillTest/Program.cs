@@ -61,7 +61,10 @@ public static class Program
             : dm.ud.gold == GoldOf(frame) && dm.ud.currentStage == StageOf(frame) && blob == BlobOf(frame);
         Console.WriteLine($"loaded {frame} {(whole ? "whole" : "torn")} gold={dm.ud.gold.ToString("R", CultureInfo.InvariantCulture)} stage={dm.ud.currentStage} blob={blob.Length}");
         Console.Out.Flush();
-        while (true)
+        // A player whose driver died is not left running: its next report fails on the closed pipe,
+        // and two minutes is far past any kill the driver would make.
+        var alive = Stopwatch.StartNew();
+        while (alive.Elapsed < TimeSpan.FromMinutes(2))
         {
             frame++;
             game.Step();
@@ -78,6 +81,7 @@ public static class Program
                 Console.Out.Flush();
             }
         }
+        return 0;
     }
 
     // ---- the driver -------------------------------------------------------------------------

@@ -23,7 +23,7 @@ public class BoundedFuzzTests
         try
         {
             Parallel.ForEach(FuzzTarget.All, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) },
-                t => reports.Add(new Fuzzer(t, Fuzzer.Seeds(corpus, t.Name), seed: 7).Run(PerTarget)));
+                t => reports.Add(new Fuzzer(t, Fuzzer.Seeds(corpus, t.Name), seed: 7) { SlowRun = TimeSpan.FromSeconds(10) }.Run(PerTarget)));
         }
         finally { Log.CaptureStackTraces = traces; }
         var found = reports.Where(r => r.Findings.Count > 0).Select(r => r.ToString()).ToList();

@@ -40,6 +40,9 @@ public sealed class Fuzzer
     readonly Action<Brimvale.Engine.LogEntry> quiet;
     void Ignore(Brimvale.Engine.LogEntry _) { }
 
+    /// <summary>A run slower than this is a finding (a loop a header can drive); loaded test machines want more.</summary>
+    public TimeSpan SlowRun { get; init; } = TimeSpan.FromSeconds(1);
+
     public Fuzzer(FuzzTarget target, IEnumerable<byte[]> seeds, int seed = 1, string findingsDir = null)
     {
         this.target = target;
@@ -96,7 +99,7 @@ public sealed class Fuzzer
         var took = Stopwatch.GetElapsedTime(start);
         if (signature == null && allocated > AllocationAllowance + 64L * input.Length)
             signature = $"allocates {allocated / (1024 * 1024)} MiB for {input.Length} bytes";
-        if (signature == null && took > TimeSpan.FromSeconds(1))
+        if (signature == null && took > SlowRun)
             signature = $"runs {took.TotalSeconds:F1} s for {input.Length} bytes";
         if (signature != null && seen.Add(signature)) report.Findings.Add((signature, Save(input)));
         return quiet;

@@ -97,11 +97,13 @@ public sealed class Fuzzer
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         var took = Stopwatch.GetElapsedTime(start);
+        // Kinds of finding are told apart by signature; the first input of each is kept.
+        string detail = signature;
         if (signature == null && allocated > AllocationAllowance + 64L * input.Length)
-            signature = $"allocates {allocated / (1024 * 1024)} MiB for {input.Length} bytes";
+            (signature, detail) = ("allocation", $"allocates {allocated / (1024 * 1024)} MiB for {input.Length} bytes");
         if (signature == null && took > SlowRun)
-            signature = $"runs {took.TotalSeconds:F1} s for {input.Length} bytes";
-        if (signature != null && seen.Add(signature)) report.Findings.Add((signature, Save(input)));
+            (signature, detail) = ("slow", $"runs {took.TotalSeconds:F1} s for {input.Length} bytes");
+        if (signature != null && seen.Add(signature)) report.Findings.Add((detail, Save(input)));
         return quiet;
     }
 

@@ -99,6 +99,7 @@ public sealed class RecordTarget : FuzzTarget
         // A record the game accepted must save and read back to the same record.
         var saved = ud.GetJsonString();
         if (!UserData.TryRead(saved, out var again, out error)) throw new Broken("its own save does not read back: " + error);
+        if (!again.gold.Equals(ud.gold)) throw new Broken($"gold {ud.gold} is saved as {again.gold}");
         if (again.GetJsonString() != saved) throw new Broken("the save changes on a second round trip");
     }
 }

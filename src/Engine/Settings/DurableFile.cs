@@ -28,6 +28,7 @@ internal static class DurableFile
             fs.Write(data);
             fs.Flush(flushToDisk: true);
         }
+        PrivateFiles.Narrow(temp); // a leftover temporary file keeps its old mode when it is reused
         if (backupPath != null && File.Exists(path))
         {
             File.Move(path, backupPath, overwrite: true);

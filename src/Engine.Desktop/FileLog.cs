@@ -15,10 +15,10 @@ public sealed class FileLog : IDisposable
 
     public FileLog(string directory, string fileName = "brimvale.log")
     {
-        Directory.CreateDirectory(directory);
+        PrivateFiles.EnsureDirectory(directory);
         Path = System.IO.Path.Combine(directory, fileName);
         Rotate(Path, MaxBytes);
-        writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+        writer = new StreamWriter(PrivateFiles.OpenAppend(Path), new UTF8Encoding(false)) { AutoFlush = true };
     }
 
     public static void Rotate(string path, long maxBytes)
@@ -28,6 +28,7 @@ public sealed class FileLog : IDisposable
         string old = path + ".1";
         if (File.Exists(old)) File.Delete(old);
         File.Move(path, old);
+        PrivateFiles.Narrow(old);
     }
 
     public static string Format(LogEntry e, DateTime now)

@@ -40,6 +40,11 @@ public sealed class Builder
         if (!Directory.Exists(contentDir)) { Errors.Add($"{contentDir}: error BVC001: no content folder"); return false; }
         var output = new ContentOutput();
         var repo = Path.GetDirectoryName(contentDir);
+        // A link out of content/ would pack whatever it points at (a key, a home folder) into the shipped archives.
+        var outside = LinksLeaving(contentDir);
+        foreach (var link in outside)
+            Errors.Add(ContentOutput.Format(Path.GetRelativePath(repo, link.path).Replace('\\', '/'), 0, "error", $"is a link to {link.target}, outside the content folder; not built"));
+        if (outside.Count > 0) return false;
         foreach (var generator in Generators)
         {
             var folder = Path.Combine(contentDir, generator.Folder);
@@ -68,6 +73,52 @@ public sealed class Builder
         WriteArchive(Path.Combine(outDir, ResourceSystem.BuiltinFileName), output.Entries[(int)ContentStore.Builtin], "");
         return true;
     }
+
+    /// <summary>Every symbolic link under <paramref name="contentDir"/> whose final target lies outside it (or nowhere).</summary>
+    internal static List<(string path, string target)> LinksLeaving(string contentDir)
+    {
+        var found = new List<(string, string)>();
+        var root = RealPath(contentDir);
+        var pending = new Stack<DirectoryInfo>();
+        pending.Push(new DirectoryInfo(contentDir));
+        while (pending.Count > 0)
+        {
+            var dir = pending.Pop();
+            foreach (var entry in dir.EnumerateFileSystemInfos())
+            {
+                if (entry.LinkTarget != null)
+                {
+                    string target;
+                    try { target = entry.ResolveLinkTarget(returnFinalTarget: true)?.FullName; }
+                    catch (IOException) { target = null; } // a loop of links
+                    if (target == null || !Inside(RealPath(target), root)) found.Add((entry.FullName, target ?? entry.LinkTarget));
+                    continue; // a link inside content/ leads to files checked where they stand
+                }
+                if (entry is DirectoryInfo sub) pending.Push(sub);
+            }
+        }
+        found.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
+        return found;
+    }
+
+    // The real path with every linked folder on the way resolved.
+    static string RealPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var parent = Path.GetDirectoryName(full);
+        var real = parent == null ? full : Path.Combine(RealPath(parent), Path.GetFileName(full));
+        FileSystemInfo info = Directory.Exists(real) ? new DirectoryInfo(real) : new FileInfo(real);
+        if (info.LinkTarget == null) return real;
+        try
+        {
+            var target = info.ResolveLinkTarget(returnFinalTarget: true);
+            return target == null ? real : RealPath(target.FullName);
+        }
+        catch (IOException) { return real; }
+    }
+
+    static bool Inside(string path, string root)
+        => path == root || path.StartsWith(root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     static IEnumerable<ContentFile> Collect(string contentDir)
     {

@@ -39,7 +39,7 @@ public sealed class ContentFile
     public string DisplayPath { get; init; }
 
     public byte[] ReadBytes() => File.ReadAllBytes(FullPath);
-    public string ReadText() => File.ReadAllText(FullPath);
+    public string ReadText() => SourceText.Read(FullPath);
     public string Extension => System.IO.Path.GetExtension(Path).ToLowerInvariant();
     public override string ToString() => DisplayPath;
 }
@@ -81,4 +81,28 @@ public sealed class ContentOutput
 
     internal static string Format(string file, int line, string level, string message)
         => line > 0 ? $"{file}({line}): {level} BVC001: {message}" : $"{file}: {level} BVC001: {message}";
+}
+
+/// <summary>
+/// Reads a text source as strict UTF-8: a byte that is not UTF-8 would otherwise turn silently into
+/// U+FFFD in the built content, so it is an error naming its line.
+/// </summary>
+public static class SourceText
+{
+    static readonly System.Text.UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <exception cref="ContentError">with the line of the first invalid byte.</exception>
+    public static string Read(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        try { return Strict.GetString(bytes, start, bytes.Length - start); }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            int at = Math.Clamp(e.Index < 0 ? 0 : e.Index, 0, bytes.Length - start) + start;
+            int line = 1;
+            for (int i = 0; i < at && i < bytes.Length; i++) if (bytes[i] == '\n') line++;
+            throw new ContentError($"{System.IO.Path.GetFileName(path)}: byte 0x{bytes[Math.Min(at, bytes.Length - 1)]:X2} on line {line} is not UTF-8", line);
+        }
+    }
 }

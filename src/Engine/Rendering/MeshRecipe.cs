@@ -14,8 +14,13 @@ public sealed class MeshRecipe
 
     public Mesh Build()
     {
+        if (parts == null) throw new FormatException("\"parts\" is not a list of solids");
         var b = new MeshBuilder();
-        foreach (var p in parts) p.AddTo(b);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            if (parts[i] == null) throw new FormatException($"part {i} is not a solid object");
+            parts[i].AddTo(b);
+        }
         return b.ToMesh(name, keepBones: parts.Any(p => p.bone != 0));
     }
 }

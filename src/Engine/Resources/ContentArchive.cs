@@ -18,9 +18,15 @@ public sealed class ContentArchive
 
     public string Name { get; }
 
+    /// <summary>Largest entry read, and the most deflate can expand a byte (about 1032:1).</summary>
+    public const long MaxEntryBytes = 256L * 1024 * 1024;
+    const long DeflateMaxRatio = 1032;
+    readonly long archiveBytes;
+
     public ContentArchive(string name, byte[] zipBytes)
     {
         Name = name;
+        archiveBytes = zipBytes.LongLength;
         zip = new ZipArchive(new MemoryStream(zipBytes, writable: false), ZipArchiveMode.Read);
         foreach (var e in zip.Entries)
         {
@@ -53,6 +59,10 @@ public sealed class ContentArchive
         // ZipArchive is not thread-safe; the decode that follows runs unlocked.
         lock (zip)
         {
+            // The directory's sizes are not trusted: an entry cannot unpack to more than its packed bytes allow.
+            long packed = Math.Min(entry.CompressedLength, archiveBytes);
+            if (entry.Length > MaxEntryBytes || entry.Length > packed * DeflateMaxRatio + 1024)
+                throw new InvalidDataException($"entry {fullName} claims {entry.Length} bytes from {entry.CompressedLength} packed");
             using var s = entry.Open();
             var buffer = new byte[entry.Length];
             int read = 0;

@@ -4,13 +4,26 @@ using System.IO.Compression;
 namespace Brimvale.Engine;
 
 /// <summary>
-/// Decodes PNG pictures into RGBA8 textures: grey, grey+alpha, RGB, RGBA and palette pictures of
-/// 8 bits a channel (palette and grey also 1, 2 and 4 bits; 16-bit channels keep their high byte),
-/// with tRNS transparency. Interlaced pictures are refused.
+/// Decodes PNG pictures into RGBA8 textures: every colour type and bit depth the format allows
+/// (grey 1/2/4/8/16, RGB 8/16, palette 1/2/4/8, grey+alpha and RGBA 8/16), tRNS transparency
+/// (palette alpha and grey/RGB colour keys, compared at the picture's own depth), and Adam7
+/// interlacing. 16-bit channels are rounded to 8 bits.
+///
+/// The header is not trusted: the size is bounded, and the unpacked size must be one the compressed
+/// data can hold (deflate packs at most about 1032:1) before anything that large is allocated.
 /// </summary>
 public static class PngDecoder
 {
+    /// <summary>Largest picture accepted, in pixels (256 MiB of RGBA); each side at most <see cref="MaxSide"/>.</summary>
+    public const long MaxPixels = 8192L * 8192;
+    public const int MaxSide = 16384;
+    const int DeflateMaxRatio = 1032;
+
     static ReadOnlySpan<byte> Signature => [137, 80, 78, 71, 13, 10, 26, 10];
+
+    // Adam7: first column, first row, column step, row step of each pass.
+    static readonly int[] PassX = [0, 4, 0, 2, 0, 1, 0], PassY = [0, 0, 4, 0, 2, 0, 1];
+    static readonly int[] PassDx = [8, 8, 4, 4, 2, 2, 1], PassDy = [8, 8, 8, 4, 4, 2, 2];
 
     /// <summary>The picture, or none with <paramref name="problem"/> saying why.</summary>
     public static Texture Decode(ReadOnlySpan<byte> data, out string problem)
@@ -44,8 +57,9 @@ public static class PngDecoder
         }
         if (colorType < 0) { problem = "no header chunk"; return null; }
         if (!sawEnd) { problem = "truncated file (no end chunk)"; return null; }
-        if (width <= 0 || height <= 0 || (long)width * height > 16384L * 16384) { problem = $"unsupported size {width}x{height}"; return null; }
-        if (interlace != 0) { problem = "interlaced pictures are not supported"; return null; }
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
+        { problem = $"unsupported size {width}x{height}"; return null; }
+        if (interlace > 1) { problem = $"unknown interlace method {interlace}"; return null; }
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
         if (channels == 0) { problem = $"unknown colour type {colorType}"; return null; }
         bool depthOk = depth switch
@@ -56,12 +70,20 @@ public static class PngDecoder
             _ => false,
         };
         if (!depthOk) { problem = $"bit depth {depth} with colour type {colorType} is not supported"; return null; }
-        if (colorType == 3 && palette == null) { problem = "palette picture without a palette"; return null; }
+        if (colorType == 3 && (palette == null || palette.Length < 3)) { problem = "palette picture without a palette"; return null; }
 
         int bitsPerPixel = channels * depth;
-        int stride = (width * bitsPerPixel + 7) / 8;
         int bpp = Math.Max(1, bitsPerPixel / 8);
-        var raw = new byte[(long)(stride + 1) * height];
+        int passes = interlace == 1 ? 7 : 1;
+        long rawLength = 0;
+        for (int p = 0; p < passes; p++)
+        {
+            var (pw, ph) = PassSize(interlace, p, width, height);
+            if (pw > 0 && ph > 0) rawLength += (Stride(pw, bitsPerPixel) + 1L) * ph;
+        }
+        if (rawLength > idat.Length * DeflateMaxRatio + 1024) { problem = "picture data is cut short"; return null; }
+
+        var raw = new byte[rawLength];
         try
         {
             idat.Position = 0;
@@ -75,21 +97,41 @@ public static class PngDecoder
             }
             if (read < raw.Length) { problem = "picture data is cut short"; return null; }
         }
-        catch (InvalidDataException e) { problem = "damaged picture data: " + e.Message; return null; }
+        catch (Exception e) when (e is InvalidDataException or IOException) { problem = "damaged picture data: " + e.Message; return null; }
 
-        var pixels = new byte[width * height * 4];
-        var prev = new byte[stride];
-        var line = new byte[stride];
-        for (int y = 0; y < height; y++)
+        var key = new ColourKey(colorType, trns);
+        var pixels = new byte[(long)width * height * 4];
+        int offset = 0;
+        for (int p = 0; p < passes; p++)
         {
-            int rowStart = y * (stride + 1);
-            byte filter = raw[rowStart];
-            Array.Copy(raw, rowStart + 1, line, 0, stride);
-            if (!Unfilter(filter, line, prev, bpp)) { problem = $"unknown row filter {filter}"; return null; }
-            ExpandRow(line, pixels.AsSpan(y * width * 4, width * 4), width, colorType, depth, palette, trns);
-            (prev, line) = (line, prev);
+            var (pw, ph) = PassSize(interlace, p, width, height);
+            if (pw == 0 || ph == 0) continue;
+            int stride = Stride(pw, bitsPerPixel);
+            int x0 = interlace == 1 ? PassX[p] : 0, y0 = interlace == 1 ? PassY[p] : 0;
+            int dx = interlace == 1 ? PassDx[p] : 1, dy = interlace == 1 ? PassDy[p] : 1;
+            var prev = new byte[stride];
+            var line = new byte[stride];
+            for (int y = 0; y < ph; y++)
+            {
+                byte filter = raw[offset];
+                Array.Copy(raw, offset + 1, line, 0, stride);
+                offset += stride + 1;
+                if (!Unfilter(filter, line, prev, bpp)) { problem = $"unknown row filter {filter}"; return null; }
+                ExpandRow(line, pixels, ((y0 + y * dy) * width + x0) * 4, dx * 4, pw, colorType, depth, palette, trns, key);
+                (prev, line) = (line, prev);
+            }
         }
         return new Texture(width, height, pixels);
+    }
+
+    static int Stride(int pixels, int bitsPerPixel) => (int)(((long)pixels * bitsPerPixel + 7) / 8);
+
+    static (int w, int h) PassSize(int interlace, int pass, int width, int height)
+    {
+        if (interlace == 0) return (width, height);
+        int w = (width - PassX[pass] + PassDx[pass] - 1) / PassDx[pass];
+        int h = (height - PassY[pass] + PassDy[pass] - 1) / PassDy[pass];
+        return (Math.Max(0, w), Math.Max(0, h));
     }
 
     static bool Unfilter(byte filter, byte[] line, byte[] prev, int bpp)
@@ -115,10 +157,27 @@ public static class PngDecoder
         }
     }
 
-    static void ExpandRow(byte[] line, Span<byte> dst, int width, int colorType, int depth, byte[] palette, byte[] trns)
+    /// <summary>The tRNS colour key of a grey or RGB picture as raw samples of its own depth; -1 when none.</summary>
+    readonly struct ColourKey
     {
-        int bytesPerSample = depth == 16 ? 2 : 1;
-        for (int x = 0; x < width; x++)
+        public readonly int grey, r, g, b;
+
+        public ColourKey(int colorType, byte[] trns)
+        {
+            grey = r = g = b = -1;
+            if (colorType == 0 && trns is { Length: >= 2 }) grey = BinaryPrimitives.ReadUInt16BigEndian(trns);
+            if (colorType == 2 && trns is { Length: >= 6 })
+            {
+                r = BinaryPrimitives.ReadUInt16BigEndian(trns);
+                g = BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(2));
+                b = BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(4));
+            }
+        }
+    }
+
+    static void ExpandRow(byte[] line, byte[] dst, int at, int step, int width, int colorType, int depth, byte[] palette, byte[] trns, in ColourKey key)
+    {
+        for (int x = 0; x < width; x++, at += step)
         {
             byte r, g, b, a = 255;
             switch (colorType)
@@ -127,7 +186,7 @@ public static class PngDecoder
                 {
                     int v = Sample(line, x, depth, out int rawV);
                     r = g = b = (byte)v;
-                    if (trns is { Length: >= 2 } && rawV == BinaryPrimitives.ReadUInt16BigEndian(trns)) a = 0;
+                    if (rawV == key.grey) a = 0;
                     break;
                 }
                 case 3:
@@ -140,33 +199,34 @@ public static class PngDecoder
                 }
                 case 2:
                 {
-                    int o = x * 3 * bytesPerSample;
-                    r = line[o]; g = line[o + bytesPerSample]; b = line[o + 2 * bytesPerSample];
-                    if (trns is { Length: >= 6 } && depth == 8 && trns[1] == r && trns[3] == g && trns[5] == b) a = 0;
+                    int rr = Channel(line, x * 3, depth), gg = Channel(line, x * 3 + 1, depth), bb = Channel(line, x * 3 + 2, depth);
+                    if (rr == key.r && gg == key.g && bb == key.b) a = 0;
+                    r = To8(rr, depth); g = To8(gg, depth); b = To8(bb, depth);
                     break;
                 }
                 case 4:
-                {
-                    int o = x * 2 * bytesPerSample;
-                    r = g = b = line[o]; a = line[o + bytesPerSample];
+                    r = g = b = To8(Channel(line, x * 2, depth), depth);
+                    a = To8(Channel(line, x * 2 + 1, depth), depth);
                     break;
-                }
                 default:
-                {
-                    int o = x * 4 * bytesPerSample;
-                    r = line[o]; g = line[o + bytesPerSample]; b = line[o + 2 * bytesPerSample]; a = line[o + 3 * bytesPerSample];
+                    r = To8(Channel(line, x * 4, depth), depth); g = To8(Channel(line, x * 4 + 1, depth), depth);
+                    b = To8(Channel(line, x * 4 + 2, depth), depth); a = To8(Channel(line, x * 4 + 3, depth), depth);
                     break;
-                }
             }
-            dst[x * 4] = r; dst[x * 4 + 1] = g; dst[x * 4 + 2] = b; dst[x * 4 + 3] = a;
+            dst[at] = r; dst[at + 1] = g; dst[at + 2] = b; dst[at + 3] = a;
         }
     }
 
-    // One grey or index sample; grey below 8 bits is scaled up to 0..255.
+    // The i-th 8- or 16-bit sample of a row, raw.
+    static int Channel(byte[] line, int i, int depth) => depth == 16 ? (line[i * 2] << 8) | line[i * 2 + 1] : line[i];
+
+    static byte To8(int v, int depth) => depth == 16 ? (byte)((v * 255 + 32767) / 65535) : (byte)v;
+
+    // One grey or index sample; grey below 8 bits is scaled up to 0..255, 16 bits rounded down to it.
     static int Sample(byte[] line, int x, int depth, out int raw)
     {
         if (depth == 8) return raw = line[x];
-        if (depth == 16) { raw = (line[x * 2] << 8) | line[x * 2 + 1]; return line[x * 2]; }
+        if (depth == 16) { raw = (line[x * 2] << 8) | line[x * 2 + 1]; return To8(raw, 16); }
         int perByte = 8 / depth;
         int shift = 8 - depth * (x % perByte + 1);
         raw = (line[x / perByte] >> shift) & ((1 << depth) - 1);

@@ -39,7 +39,10 @@ public static class WavDecoder
                 samples = body; // a data chunk cut short still plays what is there
                 haveData = true;
             }
-            pos += 8 + size + (size & 1);
+            // A size near 2^31 would wrap an int position; such a chunk simply runs past the end.
+            long next = pos + 8L + size + (size & 1);
+            if (next > data.Length) break;
+            pos = (int)next;
         }
         if (format < 0) { problem = "no format chunk"; return null; }
         if (!haveData) { problem = "no data chunk"; return null; }

@@ -9,15 +9,9 @@ namespace Brimvale.Engine;
 /// </summary>
 internal static class DurableFile
 {
-    const UnixFileMode UserOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    const UnixFileMode UserOnlyDir = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    const UnixFileMode UserOnlyFile = PrivateFiles.FileMode;
 
-    public static void EnsureDirectory(string dir)
-    {
-        if (Directory.Exists(dir)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-        else Directory.CreateDirectory(dir, UserOnlyDir);
-    }
+    public static void EnsureDirectory(string dir) => PrivateFiles.EnsureDirectory(dir);
 
     /// <summary>
     /// Replaces <paramref name="path"/> with <paramref name="data"/>. When <paramref name="backupPath"/>
@@ -34,7 +28,12 @@ internal static class DurableFile
             fs.Write(data);
             fs.Flush(flushToDisk: true);
         }
-        if (backupPath != null && File.Exists(path)) File.Move(path, backupPath, overwrite: true);
+        PrivateFiles.Narrow(temp); // a leftover temporary file keeps its old mode when it is reused
+        if (backupPath != null && File.Exists(path))
+        {
+            File.Move(path, backupPath, overwrite: true);
+            PrivateFiles.Narrow(backupPath); // an older build may have written it readable to others
+        }
         File.Move(temp, path, overwrite: true);
         SyncDirectory(dir);
     }

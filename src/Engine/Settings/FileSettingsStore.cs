@@ -223,6 +223,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         try
         {
             File.Move(path, target);
+            PrivateFiles.Narrow(target); // a move keeps the old mode
             Log.Error($"settings: {path} is unreadable ({problem}); kept it as {target}");
         }
         catch (Exception e)

@@ -108,7 +108,7 @@ public static class JsonTree
                 node.Members = new();
                 while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
-                    string name = r.GetString();
+                    string name = Text(ref r, lines);
                     r.Read();
                     node.Members.Add(new(name, ReadValue(ref r, lines, location + "." + name)));
                 }
@@ -119,13 +119,24 @@ public static class JsonTree
                 while (r.Read() && r.TokenType != JsonTokenType.EndArray)
                     node.Items.Add(ReadValue(ref r, lines, $"{location}[{node.Items.Count}]"));
                 break;
-            case JsonTokenType.String: node.Kind = JsonKind.String; node.Text = r.GetString(); break;
+            case JsonTokenType.String: node.Kind = JsonKind.String; node.Text = Text(ref r, lines); break;
             case JsonTokenType.Number: node.Kind = JsonKind.Number; node.Text = Encoding.UTF8.GetString(r.ValueSpan); break;
             case JsonTokenType.True: node.Kind = JsonKind.True; break;
             case JsonTokenType.False: node.Kind = JsonKind.False; break;
             default: node.Kind = JsonKind.Null; break;
         }
         return node;
+    }
+
+    // The reader checks structure, not text: a lone surrogate escape or a byte that is not UTF-8 only
+    // shows when the string is decoded, and must be a syntax error with its line like any other.
+    static string Text(ref Utf8JsonReader r, LineTable lines)
+    {
+        try { return r.GetString(); }
+        catch (InvalidOperationException)
+        {
+            throw new JsonSyntaxError("a string holds invalid UTF-8 or a lone surrogate escape", lines.LineOf(r.TokenStartIndex));
+        }
     }
 
     readonly struct LineTable

@@ -132,6 +132,12 @@ public sealed partial class DataManager
     public void SaveUserData()
     {
         if (ud == null) return;
+        if (double.IsNaN(ud.gold))
+        {
+            // Writing it would lose the gold for good; the last saved record stays until the value is sane again.
+            Log.Error("gold is NaN; the progress record was not saved");
+            return;
+        }
         var settings = Settings;
         settings.SetString(UserDataKey, ud.GetJsonString());
         settings.Flush();

@@ -58,6 +58,11 @@ public sealed class ExcelManager
                         case ColumnKind.Bool: v = reader.ReadByte() != 0; break;
                         default: continue;
                     }
+                    if (v is float f && !float.IsFinite(f) || v is double d && !double.IsFinite(d))
+                    {
+                        Log.Error($"table {name}: {col.name} of row {row + 1} is {v}; left at its default");
+                        continue;
+                    }
                     col.field.SetValue(item, v);
                     if (col.kind == ColumnKind.Int && col.name == "ID") key = (int)v;
                 }
@@ -267,6 +272,12 @@ public sealed class ExcelManager
             Log.Error($"table {name}: not valid JSON ({e.Message})");
             return false;
         }
+        catch (InvalidOperationException)
+        {
+            // Invalid UTF-8 or a lone surrogate escape shows only when a text is decoded.
+            Log.Error($"table {name}: row {holder.data.Count + 1} holds a text that is not valid UTF-8 (or a lone surrogate escape); load stopped");
+            return false;
+        }
         for (int i = 0; i < holder.data.Count; i++)
         {
             int key = missingId.Contains(i) ? MissingId() : getDataID(holder.data[i]);
@@ -291,8 +302,8 @@ public sealed class ExcelManager
         switch (kind)
         {
             case ColumnKind.Int when e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i): value = i; return true;
-            case ColumnKind.Double when e.ValueKind == JsonValueKind.Number: value = e.GetDouble(); return true;
-            case ColumnKind.Float when e.ValueKind == JsonValueKind.Number: value = e.GetSingle(); return true;
+            case ColumnKind.Double when e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) && double.IsFinite(d): value = d; return true;
+            case ColumnKind.Float when e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f) && float.IsFinite(f): value = f; return true;
             case ColumnKind.Bool when e.ValueKind is JsonValueKind.True or JsonValueKind.False: value = e.GetBoolean(); return true;
             case ColumnKind.String when e.ValueKind == JsonValueKind.String: value = e.GetString(); return true;
             case ColumnKind.String when e.ValueKind == JsonValueKind.Null: value = null; return true;

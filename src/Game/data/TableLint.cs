@@ -33,6 +33,14 @@ public static class TableLint
             if (r.type != 1 && r.type != 2) errors.Add($"{at}: type {r.type} is neither 1 (melee) nor 2 (ranged)");
             if (r.lifeValue <= 0) errors.Add($"{at}: lifeValue must be above 0");
             if (r.attackValue < 0) errors.Add($"{at}: attackValue below 0");
+            if (r.price < 0) errors.Add($"{at}: price {r.price} below 0");
+            if (r.recyclePrice < 0) errors.Add($"{at}: recyclePrice {r.recyclePrice} below 0");
+            if (r.fight < 0) errors.Add($"{at}: fight {r.fight} below 0");
+            // A unit that cannot move or reach never meets its enemy; the battle would not end.
+            if (!(r.speed > 0)) errors.Add($"{at}: speed {r.speed} must be above 0");
+            if (!(r.attackDistance > 0)) errors.Add($"{at}: attackDistance {r.attackDistance} must be above 0");
+            if (r.radius < 0) errors.Add($"{at}: radius {r.radius} below 0");
+            if (r.attackFactor < 0) errors.Add($"{at}: attackFactor {r.attackFactor} below 0");
             if (string.IsNullOrEmpty(r.model)) errors.Add($"{at}: no model");
             if (r.type == 2 && string.IsNullOrEmpty(r.bulletEffect)) errors.Add($"{at}: ranged unit without bulletEffect");
             if (r.type == 2 && r.bulletFlySpeed <= 0) errors.Add($"{at}: ranged unit with bulletFlySpeed {r.bulletFlySpeed}");

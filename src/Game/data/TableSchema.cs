@@ -53,10 +53,11 @@ public sealed class TableColumn
         {
             case ColumnKind.Int:
                 bool okI = int.TryParse(text.Trim(), NumberStyles.Integer, inv, out int i); value = i; return okI;
+            // "NaN", "Infinity" and numbers past the type's range (1e39 as a float) parse, but no rule can use them.
             case ColumnKind.Float:
-                bool okF = float.TryParse(text.Trim(), NumberStyles.Float, inv, out float f); value = f; return okF;
+                bool okF = float.TryParse(text.Trim(), NumberStyles.Float, inv, out float f) && float.IsFinite(f); value = f; return okF;
             case ColumnKind.Double:
-                bool okD = double.TryParse(text.Trim(), NumberStyles.Float, inv, out double d); value = d; return okD;
+                bool okD = double.TryParse(text.Trim(), NumberStyles.Float, inv, out double d) && double.IsFinite(d); value = d; return okD;
             case ColumnKind.Bool:
                 bool okB = bool.TryParse(text.Trim(), out bool b); value = b; return okB;
             case ColumnKind.String:

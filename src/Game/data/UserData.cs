@@ -91,9 +91,15 @@ public sealed class UserData
     /// <summary>Shortest text that reads back to the same double, always with a decimal point or exponent.</summary>
     static string GoldText(double v)
     {
-        if (double.IsNaN(v) || double.IsInfinity(v))
+        // JSON has no such numbers and a record that could not be read back would cost the whole save.
+        // Past the largest double the player keeps the largest; NaN never gets here (SaveUserData refuses it).
+        if (double.IsPositiveInfinity(v))
         {
-            // JSON has no such numbers; a record that could not be read back would cost the whole save.
+            Log.Error("gold overflowed; saved as the largest amount");
+            v = double.MaxValue;
+        }
+        else if (double.IsNaN(v) || double.IsNegativeInfinity(v))
+        {
             Log.Error("gold was " + v.ToString(CultureInfo.InvariantCulture) + ", saved as 0.0");
             return "0.0";
         }
@@ -158,6 +164,7 @@ public sealed class UserData
                         break;
                 }
             }
+            CheckPossible(r);
             ud = r;
             return true;
         }
@@ -166,9 +173,24 @@ public sealed class UserData
             error = e.Message;
             return false;
         }
+        catch (InvalidOperationException)
+        {
+            // A lone surrogate escape or a byte that is not UTF-8 shows only when a name is decoded.
+            error = "a member name or text is not valid UTF-8 (or holds a lone surrogate escape)";
+            return false;
+        }
     }
 
-    static double Number(JsonProperty m) => m.Value.ValueKind == JsonValueKind.Number ? m.Value.GetDouble() : throw Bad(m);
+    /// <summary>What no played game can reach; such a record is kept aside rather than loaded half right.</summary>
+    static void CheckPossible(UserData r)
+    {
+        // Gold may stand below 0: the test builds' gold entries take it there on purpose.
+        if (r.diamond < 0) throw new FormatException("diamond " + r.diamond.ToString(CultureInfo.InvariantCulture) + " is below 0");
+        if (r.currentStage < 1) throw new FormatException("currentStage " + r.currentStage.ToString(CultureInfo.InvariantCulture) + " is below 1");
+    }
+
+    // 1e400 reads as infinity; a record holding it was not written by the game and must not load as if it were.
+    static double Number(JsonProperty m) => m.Value.ValueKind == JsonValueKind.Number && m.Value.TryGetDouble(out double d) && double.IsFinite(d) ? d : throw Bad(m);
 
     static int Int32(JsonProperty m) => m.Value.ValueKind == JsonValueKind.Number && m.Value.TryGetInt32(out int i) ? i : throw Bad(m);
 

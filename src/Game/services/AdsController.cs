@@ -77,7 +77,7 @@ public static class AdsController
         AnalyticsController.UploadRewardAdEvent(RewardAdEventType.点击按钮, source);
         if (S.skipAd || !GameConfig.HaveAd)
         {
-            OnCloseRewardAd(true);
+            OnCloseRewardAd(true, callBack, source ?? "");
             return;
         }
         S.lastRequestRewardAdTime = Now;
@@ -85,8 +85,11 @@ public static class AdsController
         QuillonSDKControl.Instance.PlayRewardAd(callBack, adType);
     }
 
-    /// <summary>Completes a rewarded request that never went to the platform.</summary>
-    static void OnCloseRewardAd(bool haveReward)
+    /// <summary>
+    /// Completes a rewarded request that never went to the platform. The completion carries its own
+    /// request's reward and source: two requests in one frame each pay once, each their own.
+    /// </summary>
+    static void OnCloseRewardAd(bool haveReward, Action reward, string source)
     {
         S.lastRequestRewardAdTime = 0;
         Util.isRewardAdOver = true;
@@ -97,16 +100,15 @@ public static class AdsController
             state.lastAdOverTime = Now;
             if (haveReward)
             {
-                AnalyticsController.UploadRewardAdEvent(RewardAdEventType.成功领奖, state.rewardAdSource);
-                var cb = state.rewardAdCallback;
-                if (cb != null)
+                AnalyticsController.UploadRewardAdEvent(RewardAdEventType.成功领奖, source);
+                if (reward != null)
                 {
-                    try { cb(); }
-                    catch (Exception e) { Log.Exception(e, "reward of " + state.rewardAdSource); }
+                    try { reward(); }
+                    catch (Exception e) { Log.Exception(e, "reward of " + source); }
                 }
                 world?.GetService<IAnalyticsSdk>()?.CountRewardedAd();
             }
-            AnalyticsController.UploadRewardAdEvent(RewardAdEventType.关闭广告, state.rewardAdSource);
+            AnalyticsController.UploadRewardAdEvent(RewardAdEventType.关闭广告, source);
         });
     }
 

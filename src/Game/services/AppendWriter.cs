@@ -80,11 +80,10 @@ public sealed class AppendWriter : IDisposable
     {
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var sb = new StringBuilder();
             foreach (var (line, _) in batch) sb.Append(line).Append('\n');
-            File.AppendAllText(path, sb.ToString(), new UTF8Encoding(false));
+            var bytes = new UTF8Encoding(false).GetBytes(sb.ToString());
+            using (var fs = PrivateFiles.OpenAppend(path, FileShare.Read)) fs.Write(bytes);
             failureLogged = false;
             return true;
         }

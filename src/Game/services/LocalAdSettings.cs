@@ -46,6 +46,7 @@ public sealed class LocalAdSettings
             return s;
         }
         using (doc)
+        try
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
@@ -73,6 +74,12 @@ public sealed class LocalAdSettings
                 if (secs.ValueKind == JsonValueKind.Number && secs.TryGetSingle(out var f) && f >= 0 && f <= 120) s.rewardSeconds = f;
                 else Log.Error(FileName + ": \"rewardSeconds\" must be a number from 0 to 120; 5 is used");
             }
+        }
+        catch (InvalidOperationException)
+        {
+            // Invalid UTF-8 or a lone surrogate escape shows only when a text is decoded.
+            Log.Error(FileName + " holds a text that is not valid UTF-8 (or a lone surrogate escape); advert defaults are used");
+            return new LocalAdSettings();
         }
         return s;
     }

@@ -92,7 +92,7 @@ public class PngDecoderTests
     }
 
     [Theory]
-    [InlineData("interlaced", "interlaced")]
+    [InlineData("interlace method 2", "interlace method")]
     [InlineData("truncated", "truncated")]
     [InlineData("text", "not a PNG")]
     [InlineData("depth", "bit depth")]
@@ -100,7 +100,7 @@ public class PngDecoderTests
     {
         byte[] png = kind switch
         {
-            "interlaced" => MakePng(1, 1, 6, 8, new byte[4], interlace: 1),
+            "interlace method 2" => MakePng(1, 1, 6, 8, new byte[4], interlace: 2),
             "truncated" => MakePng(8, 8, 6, 8, new byte[256])[..40],
             "depth" => MakePng(1, 1, 2, 4, new byte[2]),
             _ => "hello"u8.ToArray(),

@@ -36,7 +36,7 @@ public sealed class ModelGenerator : IContentGenerator
         {
             var display = Display(file);
             ModelRecipe recipe;
-            try { recipe = ModelRecipe.Parse(File.ReadAllText(file), display); }
+            try { recipe = ModelRecipe.Parse(SourceText.Read(file), display); }
             catch (ContentException e) { throw new ContentError(e.Message, e.Line); }
             for (int level = 1; level <= recipe.Count; level++)
             {
@@ -78,7 +78,7 @@ public sealed class ModelGenerator : IContentGenerator
     /// <summary>The icons of every table row, from the template of its model.</summary>
     static Dictionary<string, byte[]> Icons(string tablePath, string tableDisplay, Dictionary<string, (byte[] bytes, string source)> templates, string bundleDir)
     {
-        var compiled = TableCompiler.Compile<RoleData>(File.ReadAllText(tablePath), tableDisplay);
+        var compiled = TableCompiler.Compile<RoleData>(SourceText.Read(tablePath), tableDisplay);
         // A broken table is reported by the table build itself.
         if (compiled.errors.Count > 0) return new();
         var rows = compiled.rows.Values.OrderBy(r => r.ID).ToList();

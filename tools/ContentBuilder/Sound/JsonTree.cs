@@ -85,7 +85,7 @@ public sealed class JsonNode
                 var node = new JsonNode(JsonKind.Object, line, file);
                 while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
-                    string key = r.GetString();
+                    string key = Text(ref r, LineOf(starts, r.TokenStartIndex), file);
                     int keyLine = LineOf(starts, r.TokenStartIndex);
                     r.Read();
                     var value = ReadValue(ref r, bytes, starts, file);
@@ -102,13 +102,24 @@ public sealed class JsonNode
                     node._items.Add(ReadValue(ref r, bytes, starts, file));
                 return node;
             }
-            case JsonTokenType.String: return new JsonNode(JsonKind.String, line, file, s: r.GetString());
-            case JsonTokenType.Number: return new JsonNode(JsonKind.Number, line, file, n: r.GetDouble());
+            case JsonTokenType.String: return new JsonNode(JsonKind.String, line, file, s: Text(ref r, line, file));
+            case JsonTokenType.Number:
+                // 1e400 and the like are no number a recipe can mean.
+                if (!r.TryGetDouble(out double n) || !double.IsFinite(n))
+                    throw new ContentException(file, line, $"number {Encoding.UTF8.GetString(r.ValueSpan)} is out of range");
+                return new JsonNode(JsonKind.Number, line, file, n: n);
             case JsonTokenType.True: return new JsonNode(JsonKind.Bool, line, file, b: true);
             case JsonTokenType.False: return new JsonNode(JsonKind.Bool, line, file, b: false);
             case JsonTokenType.Null: return new JsonNode(JsonKind.Null, line, file);
             default: throw new ContentException(file, line, $"unexpected {r.TokenType}");
         }
+    }
+
+    // Invalid UTF-8 or a lone surrogate escape only shows when the string is decoded.
+    static string Text(ref Utf8JsonReader r, int line, string file)
+    {
+        try { return r.GetString(); }
+        catch (InvalidOperationException) { throw new ContentException(file, line, "a string holds invalid UTF-8 or a lone surrogate escape"); }
     }
 
     public ContentException Error(string message) => new(File, Line, message);

@@ -15,7 +15,7 @@ public sealed class SoundGenerator : IContentGenerator
         foreach (var file in files)
         {
             IReadOnlyList<BuiltSound> sounds;
-            try { sounds = SoundBuilder.BuildSounds(File.ReadAllText(file), Path.GetRelativePath(repo, file).Replace('\\', '/')); }
+            try { sounds = SoundBuilder.BuildSounds(SourceText.Read(file), Path.GetRelativePath(repo, file).Replace('\\', '/')); }
             catch (ContentException e) { throw new ContentError(e.Message, e.Line); }
             foreach (var s in sounds) output.Add(ContentStore.Builtin, s.Output, s.Wav);
         }
@@ -32,7 +32,7 @@ public sealed class TableGenerator : IContentGenerator
         var build = TableCompiler.BuildGameTables(name =>
         {
             var path = Path.Combine(folderPath, name);
-            return File.Exists(path) ? File.ReadAllText(path, System.Text.Encoding.UTF8) : null;
+            return File.Exists(path) ? SourceText.Read(path) : null;
         });
         if (!build.ok) throw new ContentError(string.Join(Environment.NewLine + "  ", build.errors));
         output.Tables = build;

@@ -1,0 +1,64 @@
+using System.Text;
+
+namespace Brimvale.ContentBuilder.Tests;
+
+/// <summary>
+/// The content builder's rows of the known-fault table (the readers' rows are in the game's tests):
+/// each once let a source through, or failed without naming where.
+/// </summary>
+public class KnownFaultTests
+{
+    // RoleData.csv's first unit (line 4) with one column changed.
+    [Theory]
+    [InlineData("5c unit speed NaN", "speed", "NaN", "line 4, column speed: \"NaN\" is not a float")]
+    [InlineData("5c unit speed 1e39", "speed", "1e39", "line 4, column speed: \"1e39\" is not a float")]
+    [InlineData("5c unit price -5", "price", "-5", "RoleData 101: price -5 below 0")]
+    public void A_table_value_no_rule_can_use_stops_the_build_naming_the_line(string fault, string column, string value, string message)
+    {
+        using var c = new ScratchContent(withTables: true);
+        var path = Path.Combine(c.Content, "tables", "RoleData.csv");
+        var lines = File.ReadAllLines(path);
+        int at = Array.IndexOf(lines[0].Split(','), column);
+        var row = lines[3].Split(',');
+        row[at] = value;
+        lines[3] = string.Join(',', row);
+        File.WriteAllLines(path, lines);
+        var (ok, b) = c.Build();
+        Assert.False(ok, fault);
+        Assert.Contains(b.Errors, e => e.StartsWith("content/tables", StringComparison.Ordinal) && e.Contains(message));
+    }
+
+    [Fact]
+    public void Fault_6a_a_link_out_of_the_content_folder_is_refused_and_nothing_packed()
+    {
+        using var c = new ScratchContent();
+        var secret = Path.Combine(c.Root, "secret.txt");
+        File.WriteAllText(secret, "key");
+        c.Write("bundle/Sample/ok.txt", "fine");
+        Directory.CreateDirectory(Path.Combine(c.Content, "builtin"));
+        File.CreateSymbolicLink(Path.Combine(c.Content, "bundle", "Sample", "stolen.txt"), secret);
+        Directory.CreateSymbolicLink(Path.Combine(c.Content, "builtin", "home"), c.Root);
+        // A link that stays inside content/ is fine.
+        File.CreateSymbolicLink(Path.Combine(c.Content, "bundle", "Sample", "again.txt"), Path.Combine(c.Content, "bundle", "Sample", "ok.txt"));
+        var (ok, b) = c.Build();
+        Assert.False(ok);
+        Assert.Equal(2, b.Errors.Count);
+        Assert.Contains(b.Errors, e => e.StartsWith("content/bundle/Sample/stolen.txt: error", StringComparison.Ordinal) && e.Contains("outside the content folder"));
+        Assert.Contains(b.Errors, e => e.StartsWith("content/builtin/home: error", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(c.Out, "indata")));
+    }
+
+    [Fact]
+    public void Fault_6b_a_template_string_that_is_not_UTF8_is_named_with_its_line()
+    {
+        using var c = new ScratchContent();
+        var bytes = Encoding.ASCII.GetBytes("{\n  \"name\": \"a\",\n  \"label\": \"caf?\"\n}");
+        bytes[Array.IndexOf(bytes, (byte)'?')] = 0xC3;
+        var path = Path.Combine(c.Content, "bundle", "Effect", "bad.prefab");
+        Directory.CreateDirectory(Path.GetDirectoryName(path));
+        File.WriteAllBytes(path, bytes);
+        var (ok, b) = c.Build();
+        Assert.False(ok);
+        Assert.StartsWith("content/bundle/Effect/bad.prefab(3): error", Assert.Single(b.Errors));
+    }
+}

@@ -72,19 +72,40 @@ public sealed class GameObject
     }
 
     // Snapshot of activeInHierarchy for the subtree, so we can tell whose state changed.
+    // The snapshots are reused (pooled per thread, nesting-safe), so pooled objects can be shown,
+    // hidden and re-parented every frame without garbage.
+    [ThreadStatic] static Stack<List<(GameObject, bool)>> activityLists;
+
     internal List<(GameObject, bool)> CollectActivity()
     {
-        var list = new List<(GameObject, bool)>();
-        transform.Walk(t => list.Add((t.gameObject, t.gameObject.activeInHierarchy)));
+        var pool = activityLists ??= new Stack<List<(GameObject, bool)>>();
+        var list = pool.Count > 0 ? pool.Pop() : new List<(GameObject, bool)>();
+        AddActivity(transform, list);
         return list;
+    }
+
+    static void AddActivity(Transform t, List<(GameObject, bool)> list)
+    {
+        list.Add((t.gameObject, t.gameObject.activeInHierarchy));
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) AddActivity(children[i], list);
     }
 
     internal static void ApplyActivityChanges(List<(GameObject go, bool was)> before)
     {
-        foreach (var (go, was) in before)
+        try
         {
-            if (go.activeInHierarchy == was) continue;
-            for (int i = 0; i < go.components.Count; i++) go.RefreshComponentState(go.components[i]);
+            for (int n = 0; n < before.Count; n++)
+            {
+                var (go, was) = before[n];
+                if (go.activeInHierarchy == was) continue;
+                for (int i = 0; i < go.components.Count; i++) go.RefreshComponentState(go.components[i]);
+            }
+        }
+        finally
+        {
+            before.Clear();
+            (activityLists ??= new Stack<List<(GameObject, bool)>>()).Push(before);
         }
     }
 

@@ -17,9 +17,20 @@ public class BattleBenchmarks
 {
     HeadlessBattle battle;
 
+    /// <summary>The built content: beside this program, or beside the bench that built the copy BenchmarkDotNet runs.</summary>
+    public static string ContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, ResourceSystem.BundleFileName))) return candidate;
+        }
+        return null;
+    }
+
     public static HeadlessBattle Busiest()
     {
-        var battle = new HeadlessBattle();
+        var battle = new HeadlessBattle(ContentRoot());
         var dm = battle.Data;
         foreach (int id in new[] { 111, 211, 1011, 1111 }) dm.GetRoleByID(id).lifeValue *= 1e9;
         for (int cell = 1; cell <= 15; cell++)
@@ -83,7 +94,7 @@ public static class BattleFigures
             // The game's stores are still one per process: each battle starts from clean ones.
             DataManager.ResetForTests();
             EventManager.ResetForTests();
-            using var battle = new HeadlessBattle();
+            using var battle = new HeadlessBattle(BattleBenchmarks.ContentRoot());
             int stage = battle.Data.GetStageData().Keys.Max();
             int[] army = { 205, 205, 205, 205, 205, 106, 106, 106, 106, 106, 106, 106, 106, 106, 106 };
             for (int cell = 1; cell <= 15; cell++) battle.Place(false, army[cell - 1], cell);

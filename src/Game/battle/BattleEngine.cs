@@ -168,8 +168,9 @@ public sealed class BattleEngine
 
         bool win = isWin;
         float percent = deamgePercent;
-        Tweens.DelayedCall(HideInfoDelay, () => EventManager.GetInstance().TriggerEvent("HideShowInfoPage"));
-        Tweens.DelayedCall(ResultPageDelay, () => UIManager.GetInstance().PushPage<GameOverPage>(new List<object> { win, percent }));
+        // Targeted at the engine only so that a tool that tears a battle down can cancel them.
+        Tweens.DelayedCall(HideInfoDelay, () => EventManager.GetInstance().TriggerEvent("HideShowInfoPage")).SetTarget(this);
+        Tweens.DelayedCall(ResultPageDelay, () => UIManager.GetInstance().PushPage<GameOverPage>(new List<object> { win, percent })).SetTarget(this);
     }
 
     static (int total, int near, int far) Fight(DataManager dm)

@@ -61,11 +61,7 @@ public static class BattleGallery
         return dm;
     }
 
-    static void PageStack()
-    {
-        var ui = UIManager.GetInstance();
-        if (ui.GetCanvas() != null && ui.scenePageInfo.Count == 0) ui.InitScene(ContentGallery.SceneName);
-    }
+    static void PageStack() => BattleGalleryStack.Ready();
 
     static void Battle(Transform root, ResourceSystem resources, int stage, string scenery, double lifeFactor, int[] front, int[] back)
     {
@@ -118,14 +114,24 @@ public static class BattleGallery
     static void Result(Transform root, ResourceSystem resources, bool win, float percent, int stageWon, int stageIndex)
     {
         var dm = Data();
-        PageStack();
         var sceneryTemplate = resources.Load<GameObject>("Scene/meadow.prefab");
         if (sceneryTemplate != null) GameObject.Instantiate(sceneryTemplate, root);
-        root.gameObject.AddComponent<GalleryBattle>();
         dm.ud.currentStage = win ? stageWon + 1 : stageWon;
         dm.ud.stageIndex = stageIndex;
         dm.showRewardAd = false;
-        UIManager.GetInstance().PushPage<GameOverPage>(new List<object> { win, percent });
+        // Pushed once the gallery scene is running (the first page is built while it loads).
+        root.gameObject.AddComponent<GalleryBattle>().result = new List<object> { win, percent };
+    }
+}
+
+static class BattleGalleryStack
+{
+    /// <summary>The gallery scene's page stack, made once the scene is running.</summary>
+    public static void Ready()
+    {
+        var ui = UIManager.GetInstance();
+        if (!ui.scenePageInfo.ContainsKey(ContentGallery.SceneName) && World.Current?.Scenes.ActiveScene?.name == ContentGallery.SceneName)
+            ui.InitScene(ContentGallery.SceneName);
     }
 }
 
@@ -133,6 +139,15 @@ public static class BattleGallery
 public sealed class GalleryBattle : Component
 {
     public BattleEngine engine;
+    /// <summary>Page data of a result page to open at the start.</summary>
+    public List<object> result;
+
+    protected override void Start()
+    {
+        BattleGalleryStack.Ready();
+        if (result == null) return;
+        UIManager.GetInstance().PushPage<GameOverPage>(result);
+    }
 
     protected override void Update()
     {

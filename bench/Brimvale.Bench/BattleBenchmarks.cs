@@ -66,6 +66,8 @@ public static class BattleFigures
         using (var battle = BattleBenchmarks.Busiest())
         {
             const int frames = 6000;
+            // Long enough for the runtime to have compiled the frame's code in its optimised tier.
+            battle.Step(frames);
             var times = new double[frames];
             long bytes = 0, framesWithGarbage = 0;
             var sw = new Stopwatch();
@@ -80,9 +82,13 @@ public static class BattleFigures
                 if (made > 0) framesWithGarbage++;
                 times[i] = sw.Elapsed.TotalMilliseconds;
             }
+            // The same frames again in one stretch, for the mean without the per-frame probes.
+            var all = Stopwatch.StartNew();
+            battle.Step(frames);
+            all.Stop();
             Array.Sort(times);
             Console.WriteLine($"busiest battle ({battle.Data.mySelfActors.Count} v {battle.Data.enemyActors.Count}, {battle.Engine.bulletList.Count} shots in flight, {battle.Engine.Effects.ActiveLabels} labels): " +
-                $"mean {times.Average():F3} ms, p99 {times[(int)(frames * 0.99)]:F3} ms, max {times[^1]:F3} ms per frame; " +
+                $"mean {times.Average():F3} ms ({all.Elapsed.TotalMilliseconds / frames:F3} ms over {frames} frames in one stretch), p99 {times[(int)(frames * 0.99)]:F3} ms, max {times[^1]:F3} ms per frame; " +
                 $"{bytes / (double)frames:F1} B per frame, {framesWithGarbage} of {frames} frames allocated");
         }
 
@@ -91,24 +97,34 @@ public static class BattleFigures
         double best = 0;
         for (int run = 0; run < 4; run++)
         {
-            // The game's stores are still one per process: each battle starts from clean ones.
-            DataManager.ResetForTests();
-            EventManager.ResetForTests();
-            using var battle = new HeadlessBattle(BattleBenchmarks.ContentRoot());
-            int stage = battle.Data.GetStageData().Keys.Max();
-            int[] army = { 205, 205, 205, 205, 205, 106, 106, 106, 106, 106, 106, 106, 106, 106, 106 };
-            for (int cell = 1; cell <= 15; cell++) battle.Place(false, army[cell - 1], cell);
-            battle.PlaceStage(stage);
-            battle.Play(stage);
-            var sw = Stopwatch.StartNew();
-            int frames = battle.RunToEnd();
-            sw.Stop();
-            double game = frames * battle.FrameStep;
-            double speed = game / sw.Elapsed.TotalSeconds;
-            if (run > 0 && speed > best) best = speed;
-            Console.WriteLine($"whole battle of stage {stage}: {(battle.Engine.isWin ? "won" : "lost")} after {game:F1} s of game time " +
-                $"({frames} frames) in {sw.Elapsed.TotalMilliseconds:F1} ms: {speed:F0} x real time{(run == 0 ? " (warm-up)" : "")}");
+            double speed = WholeBattle(1f / 60f, run == 0);
+            if (run > 0) best = Math.Max(best, speed);
         }
-        Console.WriteLine($"whole late-stage battle: best {best:F0} x real time");
+        Console.WriteLine($"whole late-stage battle at 60 frames a second: best {best:F0} x real time");
+        best = 0;
+        for (int run = 0; run < 3; run++) best = Math.Max(best, WholeBattle(0.1f, false));
+        Console.WriteLine($"whole late-stage battle at 10 frames a second (the autoplay's step): best {best:F0} x real time");
+    }
+
+    static double WholeBattle(float step, bool warmUp)
+    {
+        // The game's stores are still one per process: each battle starts from clean ones.
+        DataManager.ResetForTests();
+        EventManager.ResetForTests();
+        using var battle = new HeadlessBattle(BattleBenchmarks.ContentRoot(), frameStep: step);
+        // The last stage of the table against a board of the levels a player there would hold.
+        int stage = battle.Data.GetStageData().Keys.Max();
+        int[] army = { 205, 205, 205, 205, 205, 106, 106, 106, 106, 106, 106, 106, 106, 106, 106 };
+        for (int cell = 1; cell <= 15; cell++) battle.Place(false, army[cell - 1], cell);
+        battle.PlaceStage(stage);
+        battle.Play(stage);
+        var sw = Stopwatch.StartNew();
+        int frames = battle.RunToEnd();
+        sw.Stop();
+        double game = frames * battle.FrameStep;
+        double speed = game / sw.Elapsed.TotalSeconds;
+        Console.WriteLine($"whole battle of stage {stage} at {1 / step:F0} fps: {(battle.Engine.isWin ? "won" : "lost")} after {game:F1} s of game time " +
+            $"({frames} frames) in {sw.Elapsed.TotalMilliseconds:F1} ms: {speed:F0} x real time{(warmUp ? " (warm-up)" : "")}");
+        return speed;
     }
 }

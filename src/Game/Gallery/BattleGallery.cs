@@ -28,6 +28,16 @@ public static class BattleGallery
         });
         pages.Add(new ContentGallery.Page
         {
+            // The benchmark's battle, for frame times in the window: it does not end.
+            title = "Battle · busiest, level 11",
+            cameraAt = BattleCamera,
+            cameraLook = BattleLook,
+            build = (g, root) => Battle(root, resources, 55, "Scene/volcano.prefab", 1e6,
+                Enumerable.Repeat(111, 10).ToArray(), Enumerable.Repeat(211, 5).ToArray(),
+                enemies: Enumerable.Range(1, 15).Select(cell => (cell, cell <= 5 ? 1111 : 1011)).ToArray()),
+        });
+        pages.Add(new ContentGallery.Page
+        {
             title = "Battle · boss",
             cameraAt = BattleCamera,
             cameraLook = BattleLook,
@@ -63,7 +73,8 @@ public static class BattleGallery
 
     static void PageStack() => BattleGalleryStack.Ready();
 
-    static void Battle(Transform root, ResourceSystem resources, int stage, string scenery, double lifeFactor, int[] front, int[] back)
+    static void Battle(Transform root, ResourceSystem resources, int stage, string scenery, double lifeFactor, int[] front, int[] back,
+        (int cell, int id)[] enemies = null)
     {
         var dm = Data();
         PageStack();
@@ -87,7 +98,8 @@ public static class BattleGallery
         n = 0;
         int[] backCells = { 3, 2, 4, 1, 5 };
         foreach (int id in back) if (n < backCells.Length) Place(dm, actorNode, false, id, backCells[n++]);
-        foreach (var (cell, id) in dm.GetEnemyInfo(dm.GetStageByID(stage))) Place(dm, actorNode, true, id, cell);
+        if (enemies != null) foreach (var (cell, id) in enemies) Place(dm, actorNode, true, id, cell);
+        else foreach (var (cell, id) in dm.GetEnemyInfo(dm.GetStageByID(stage))) Place(dm, actorNode, true, id, cell);
         // Longer lives, so the fight can be watched; the rules are the battle's own.
         foreach (var r in dm.mySelfActors) r.createStageLifeScale = lifeFactor;
         foreach (var r in dm.enemyActors) r.createStageLifeScale *= lifeFactor;

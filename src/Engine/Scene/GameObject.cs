@@ -66,20 +66,19 @@ public sealed class GameObject
     {
         if (active == value) return;
         if (!IsLive) { active = value; return; }
+        var world = World;
         var before = CollectActivity();
         active = value;
-        ApplyActivityChanges(before);
+        ApplyActivityChanges(before, world);
     }
 
     // Snapshot of activeInHierarchy for the subtree, so we can tell whose state changed.
-    // The snapshots are reused (pooled per thread, nesting-safe), so pooled objects can be shown,
+    // The snapshots are reused from the world's pool (nesting-safe), so pooled objects can be shown,
     // hidden and re-parented every frame without garbage.
-    [ThreadStatic] static Stack<List<(GameObject, bool)>> activityLists;
-
     internal List<(GameObject, bool)> CollectActivity()
     {
-        var pool = activityLists ??= new Stack<List<(GameObject, bool)>>();
-        var list = pool.Count > 0 ? pool.Pop() : new List<(GameObject, bool)>();
+        var pool = World?.activityLists;
+        var list = pool is { Count: > 0 } ? pool.Pop() : new List<(GameObject, bool)>();
         AddActivity(transform, list);
         return list;
     }
@@ -87,11 +86,12 @@ public sealed class GameObject
     static void AddActivity(Transform t, List<(GameObject, bool)> list)
     {
         list.Add((t.gameObject, t.gameObject.activeInHierarchy));
-        var children = t.children;
+        var children = t.childList;
         for (int i = 0; i < children.Count; i++) AddActivity(children[i], list);
     }
 
-    internal static void ApplyActivityChanges(List<(GameObject go, bool was)> before)
+    /// <summary>Enables and disables what changed since the snapshot, then gives the snapshot back to <paramref name="world"/>'s pool.</summary>
+    internal static void ApplyActivityChanges(List<(GameObject go, bool was)> before, World world)
     {
         try
         {
@@ -105,7 +105,7 @@ public sealed class GameObject
         finally
         {
             before.Clear();
-            (activityLists ??= new Stack<List<(GameObject, bool)>>()).Push(before);
+            world?.activityLists.Push(before);
         }
     }
 

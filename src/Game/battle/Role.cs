@@ -102,6 +102,8 @@ public partial class Role : Component
     /// <summary>One battle frame: the state's step, then the life bar.</summary>
     public void update(float deltaTime)
     {
+        // A unit whose id the table does not know has no life and takes no part (Init logged it).
+        if (roleData == null) return;
         machine?.Update(deltaTime);
         lifeBar.Refresh(isEnemy, life, FullLife);
     }

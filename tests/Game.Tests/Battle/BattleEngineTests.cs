@@ -153,6 +153,21 @@ public class BattleEngineTests : BattleFixture
     }
 
     [Fact]
+    public void A_unit_the_table_does_not_know_is_logged_and_counts_as_fallen_while_the_battle_goes_on()
+    {
+        Mine(101, 3);
+        var stray = GameObject.Instantiate(dm.GetActor(dm.GetRoleByID(1001).model), actorNode.transform).AddComponent<Role>();
+        stray.Init(9999, true, 12, new System.Numerics.Vector3(0, 0, 8));
+        dm.enemyActors.Add(stray);
+        Enemy(1001, 13);
+        Play(1);
+        Assert.True(Logged("no unit 9999"));
+        Assert.Equal(0, stray.life);
+        RunToEnd();
+        Assert.False(engine.isWin); // the lone melee unit still loses to the brute, as in the tutorial
+    }
+
+    [Fact]
     public void Without_enemies_the_battle_is_won_in_its_first_frame()
     {
         Mine(101, 3);

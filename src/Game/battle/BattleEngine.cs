@@ -291,6 +291,7 @@ public sealed class BattleEngine
         {
             var b = bulletList[i];
             if (!GameObject.IsAlive(b)) continue;
+            b.Forget();
             if (effects != null) effects.Give(b.template, b.gameObject);
             else GameObject.Destroy(b.gameObject);
         }
@@ -363,6 +364,7 @@ public sealed class BattleEngine
     internal void Remove(Bullet bullet)
     {
         bulletList.Remove(bullet);
+        bullet.Forget();
         var effects = Effects;
         if (effects != null) effects.Give(bullet.template, bullet.gameObject);
         else GameObject.Destroy(bullet.gameObject);

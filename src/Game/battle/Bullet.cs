@@ -63,6 +63,13 @@ public sealed class Bullet : Component
         }
     }
 
+    /// <summary>A parked projectile holds on to no unit of a finished battle.</summary>
+    internal void Forget()
+    {
+        releaseRole = null;
+        endRole = null;
+    }
+
     /// <summary>Out of the battle: back to the pool and off the engine's list.</summary>
     public void removeSelf() => BattleEngine.GetInstance().Remove(this);
 

@@ -65,6 +65,18 @@ public class GameOverPageTests : BattleFixture
         Assert.Contains(analytics.Properties, p => p.key == "_current_level" && (int)p.value == 1);
     }
 
+    [Fact]
+    public void Every_control_of_the_page_is_bound_from_its_template()
+    {
+        Stage(1, 100);
+        var page = Open(false, 0.5f);
+        var unbound = typeof(GameOverPage).GetFields()
+            .Where(f => typeof(GameObject).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType))
+            .Where(f => f.GetValue(page) == null).Select(f => f.Name);
+        Assert.Empty(unbound);
+        Assert.False(Logged("two objects marked"));
+    }
+
     [Theory]
     [InlineData(0.25f, "25%", 250.0)]
     [InlineData(0.456f, "45%", 456.0)]

@@ -76,7 +76,9 @@ public sealed class BattleEngine
             r.InitBattle();
             enemyTotalLife += r.life;
         }
-        bulletList.Clear();
+        // Normally the last battle's end has taken its projectiles away; any left over would fly on
+        // forever outside the list, so they go back to the pool instead.
+        CleanAllBullet();
         tempGold = 0;
         if (stageId % 5 == 0) EventManager.GetInstance().TriggerEvent("BossStageStart");
     }

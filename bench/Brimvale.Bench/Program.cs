@@ -14,6 +14,11 @@ public static class Program
         // Benchmarks run in a child process built elsewhere; it finds the content through the variable.
         if (Environment.GetEnvironmentVariable(ContentVariable) == null)
             Environment.SetEnvironmentVariable(ContentVariable, Path.Combine(AppContext.BaseDirectory, "content"));
+        if (args.Length > 0 && args[0] == "--battle-figures")
+        {
+            BattleFigures.Run();
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

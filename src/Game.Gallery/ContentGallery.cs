@@ -199,6 +199,8 @@ public sealed class ContentGallery : Component
                 build = (g, root) => g.BuildScenery(root, scene),
             });
 
+        BattleGallery.AddPages(pages, resources);
+
         var pictures = bundle.Where(p => p.EndsWith(".png", StringComparison.Ordinal)).Select(p => (p, false))
             .Concat(builtin.Where(p => p.EndsWith(".png", StringComparison.Ordinal)).Select(p => (p, true))).ToList();
         foreach (var (chunk, n) in pictures.Chunk(30).Select((c, i) => (c, i)))

@@ -43,6 +43,8 @@ public sealed class World
     public SceneManager Scenes { get; }
     public ISettingsStore Settings { get; set; } = new MemorySettingsStore();
     public Random Random { get; set; } = new Random(1);
+    /// <summary>Reused activity snapshots of objects being shown, hidden or re-parented.</summary>
+    internal readonly Stack<List<(GameObject, bool)>> activityLists = new();
 
     /// <summary>Size of the drawing surface in pixels (the letterboxed 9:16 area on the desktop).</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);

@@ -66,25 +66,46 @@ public sealed class GameObject
     {
         if (active == value) return;
         if (!IsLive) { active = value; return; }
+        var world = World;
         var before = CollectActivity();
         active = value;
-        ApplyActivityChanges(before);
+        ApplyActivityChanges(before, world);
     }
 
     // Snapshot of activeInHierarchy for the subtree, so we can tell whose state changed.
+    // The snapshots are reused from the world's pool (nesting-safe), so pooled objects can be shown,
+    // hidden and re-parented every frame without garbage.
     internal List<(GameObject, bool)> CollectActivity()
     {
-        var list = new List<(GameObject, bool)>();
-        transform.Walk(t => list.Add((t.gameObject, t.gameObject.activeInHierarchy)));
+        var pool = World?.activityLists;
+        var list = pool is { Count: > 0 } ? pool.Pop() : new List<(GameObject, bool)>();
+        AddActivity(transform, list);
         return list;
     }
 
-    internal static void ApplyActivityChanges(List<(GameObject go, bool was)> before)
+    static void AddActivity(Transform t, List<(GameObject, bool)> list)
     {
-        foreach (var (go, was) in before)
+        list.Add((t.gameObject, t.gameObject.activeInHierarchy));
+        var children = t.childList;
+        for (int i = 0; i < children.Count; i++) AddActivity(children[i], list);
+    }
+
+    /// <summary>Enables and disables what changed since the snapshot, then gives the snapshot back to <paramref name="world"/>'s pool.</summary>
+    internal static void ApplyActivityChanges(List<(GameObject go, bool was)> before, World world)
+    {
+        try
         {
-            if (go.activeInHierarchy == was) continue;
-            for (int i = 0; i < go.components.Count; i++) go.RefreshComponentState(go.components[i]);
+            for (int n = 0; n < before.Count; n++)
+            {
+                var (go, was) = before[n];
+                if (go.activeInHierarchy == was) continue;
+                for (int i = 0; i < go.components.Count; i++) go.RefreshComponentState(go.components[i]);
+            }
+        }
+        finally
+        {
+            before.Clear();
+            world?.activityLists.Push(before);
         }
     }
 
@@ -165,9 +186,10 @@ public sealed class GameObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in transform.children)
+        var children = transform.childList;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].gameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;

@@ -133,11 +133,36 @@ public sealed class SceneManager
         return true;
     }
 
-    internal IEnumerable<Scene> SearchOrder()
+    /// <summary>The active scene, the other loaded ones, then the persistent one; walked without garbage (Camera.main runs every frame).</summary>
+    internal SearchOrderWalk SearchOrder() => new(this);
+
+    internal readonly struct SearchOrderWalk
     {
-        if (active != null) yield return active;
-        foreach (var s in loaded) if (s != active) yield return s;
-        yield return Persistent;
+        readonly SceneManager m;
+        public SearchOrderWalk(SceneManager m) => this.m = m;
+        public Enumerator GetEnumerator() => new(m);
+
+        public struct Enumerator
+        {
+            readonly SceneManager m;
+            int step; // -1 before the start, 0 active, 1..n loaded, n+1 persistent
+            public Scene Current { get; private set; }
+            public Enumerator(SceneManager m) { this.m = m; step = -1; Current = null; }
+
+            public bool MoveNext()
+            {
+                var loaded = m.loaded;
+                while (true)
+                {
+                    step++;
+                    if (step == 0) { if (m.active != null) { Current = m.active; return true; } continue; }
+                    int i = step - 1;
+                    if (i < loaded.Count) { if (loaded[i] != m.active) { Current = loaded[i]; return true; } continue; }
+                    if (i == loaded.Count) { Current = m.Persistent; return true; }
+                    return false;
+                }
+            }
+        }
     }
 
     internal void MoveToPersistent(GameObject root)

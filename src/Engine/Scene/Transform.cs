@@ -186,6 +186,7 @@ public class Transform : Component
 
         var oldScene = gameObject.scene;
         bool wasLive = gameObject.IsLive;
+        var world = wasLive ? gameObject.World : null;
         var before = wasLive ? gameObject.CollectActivity() : null;
 
         if (parentTransform != null) parentTransform.childList.Remove(this);
@@ -204,7 +205,7 @@ public class Transform : Component
             position = worldPos;
         }
 
-        if (before != null) GameObject.ApplyActivityChanges(before);
+        if (before != null) GameObject.ApplyActivityChanges(before, world);
         else if (gameObject.IsLive) gameObject.World.BringAlive(gameObject);
         static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
     }

@@ -185,9 +185,14 @@ public sealed class AlwaysAdHere : Component
     }
 
     /// <summary>The clip of a path, cached under the path without ".wav"/".mp3"; a miss is cached too.</summary>
+    // Paths to keys, so a sound played at every blow of a battle does not cut a new string each time.
+    readonly Dictionary<string, string> keyOfPath = new();
+
     public object LoadAudio(string path)
     {
-        string key = KeyOf(path);
+        string key;
+        if (path == null) key = "";
+        else if (!keyOfPath.TryGetValue(path, out key)) keyOfPath[path] = key = KeyOf(path);
         if (audioDic.TryGetValue(key, out var clip)) return clip;
         clip = library?.Load(key);
         audioDic[key] = clip;

@@ -13,7 +13,7 @@ public sealed class PagePreview : Component
     public string pageName;
     public List<object> data = new();
     /// <summary>Seconds to wait at most for the tables before the page is pushed without them.</summary>
-    public float patience = 10f;
+    public float patience = 30f;
     bool done;
 
     /// <summary>Parses "NAME" or "NAME:N"; false for an empty name or a data item that is no whole number.</summary>

@@ -118,11 +118,15 @@ public sealed class FightBoxDisplayTests : IDisposable
         Assert.True(Display().WinBoxAfterResult());
         Assert.Equal((1, GameCommon.GetTimeGap()), (f.Dm.ud.fightBoxCount, f.Dm.ud.fightCDTime));
 
+        long won = f.Dm.ud.fightCDTime;
         f.Restart(100);
         var d = Display();
         d.OnRefreshFightBox();
         Assert.True(d.fightBoxBtn.gameObject.activeSelf);
-        Assert.Equal(("1", "03:20"), (d.boxCount.text, d.cdTime.text));
+        // 100 s away plus the few game seconds the second boot took.
+        long left = 300 - (GameCommon.GetTimeGap() - won);
+        Assert.InRange(left, 190, 200);
+        Assert.Equal(("1", GameCommon.GetTimeFormat(left)), (d.boxCount.text, d.cdTime.text));
         Assert.True(d.adImage.activeSelf && d.notGetBoxEffect.activeSelf && !d.canGetBoxEffect.activeSelf);
         Assert.Equal(FightBoxDisplay.WaitingMarker, d.boxEnd.anchoredPosition);
 

@@ -1,0 +1,142 @@
+using System.Globalization;
+using System.Numerics;
+using Brimvale.Engine;
+using Brimvale.Game;
+
+namespace Brimvale.Headless;
+
+/// <summary>What the main screen does while a battle runs: one battle frame per game frame.</summary>
+public sealed class BattleDriver : Component
+{
+    protected override void Update()
+    {
+        if (DataManager.GetInstance().gameStart) BattleEngine.GetInstance().Update(Time.DeltaTime);
+    }
+}
+
+/// <summary>
+/// A battle without the main screen, on a fixed clock: the shipped tables and models from the
+/// content bundle, an "actorNode" under which units are placed the way the board places them, and
+/// the engine advanced once per frame while the battle runs. Benchmarks and the autoplay use it.
+/// </summary>
+public sealed class HeadlessBattle : IDisposable
+{
+    public World World { get; }
+    public ManualWallClock Wall { get; } = new();
+    public float FrameStep { get; }
+    public GameObject ActorNode { get; private set; }
+    public DataManager Data { get; }
+    public BattleEngine Engine { get; }
+
+    sealed class Bundle : IGameResources
+    {
+        readonly ResourceSystem system;
+        public Bundle(ResourceSystem system) => this.system = system;
+        public T GetResources<T>(string name) where T : class => system.Load<T>(name);
+    }
+
+    /// <summary>Every clip is there and sounds like nothing.</summary>
+    sealed class SilentClips : IAudioLibrary
+    {
+        static readonly object Clip = new();
+        public object Load(string key) => Clip;
+        public void LoadAsync(string key, Action<object> done) => done(Clip);
+    }
+
+    public HeadlessBattle(string contentRoot = null, int seed = 1, float frameStep = 1f / 60f)
+    {
+        FrameStep = frameStep;
+        World = new World(Wall) { Random = new Random(seed) };
+        World.MakeCurrent();
+        var bundle = ResourceSystem.Install(World, contentRoot);
+        if (!bundle.LoadBundle()) throw new InvalidOperationException("the content bundle does not load from " + bundle.ContentRoot);
+        World.SetService<IGameResources>(new Bundle(bundle));
+        World.Scenes.Register("StartScene", _ =>
+        {
+            var canvas = new GameObject("Canvas", true);
+            canvas.AddComponent<Canvas>();
+            ActorNode = new GameObject("actorNode");
+            var win = new GameObject("win");
+            win.transform.SetParent(ActorNode.transform, false);
+            var ps = win.AddComponent<ParticleSystem>();
+            ps.playOnAwake = false;
+            ps.Stop(true);
+            new GameObject("battleDriver").AddComponent<BattleDriver>();
+            // The sound player, silent: no device, no clips, but the same calls as in the game.
+            var audio = new GameObject("AlwaysAdHere").AddComponent<AlwaysAdHere>();
+            audio.library = new SilentClips();
+            AlwaysAdHere.instance = audio;
+        });
+        World.Scenes.LoadSceneNow("StartScene");
+        UIManager.GetInstance().InitScene("StartScene");
+        Data = DataManager.GetInstance();
+        Data.LoadingJson();
+        Data.attackedLabel = Data.GetActor("Prefab/attackLabel.prefab");
+        Engine = BattleEngine.GetInstance();
+    }
+
+    /// <summary>A unit on a board cell: model, Role, name "self_/enemy_type_id|cell", parent, Init.</summary>
+    public Role Place(bool enemy, int id, int cell)
+    {
+        World.MakeCurrent();
+        var row = Data.GetRoleByID(id) ?? throw new ArgumentException("no unit " + id);
+        var go = GameObject.Instantiate(Data.GetActor(row.model), ActorNode.transform);
+        var role = go.AddComponent<Role>();
+        var inv = CultureInfo.InvariantCulture;
+        go.name = (enemy ? "enemy_" : "self_") + row.type.ToString(inv) + "_" + id.ToString(inv) + "|" + cell.ToString(inv);
+        var p = GameCommon.GetPosByIndex(enemy, cell);
+        role.Init(id, enemy, cell, new Vector3(p.X, ConstType.modelY, p.Y));
+        (enemy ? Data.enemyActors : Data.mySelfActors).Add(role);
+        return role;
+    }
+
+    /// <summary>The stage's line-up on the enemy half, set up while that stage is current.</summary>
+    public void PlaceStage(int stage)
+    {
+        Data.ud.currentStage = stage;
+        foreach (var (cell, id) in Data.GetEnemyInfo(Data.GetStageByID(stage))) Place(true, id, cell);
+    }
+
+    /// <summary>Play, as the main screen does it: the start time, the engine's start, the flag.</summary>
+    public void Play(int stage)
+    {
+        World.MakeCurrent();
+        Data.ud.currentStage = stage;
+        Engine.startTime = (float)World.Time.RealTime;
+        Engine.InitBattle(stage);
+        Data.gameStart = true;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            World.Step(FrameStep);
+            Wall.Advance(FrameStep);
+        }
+    }
+
+    /// <summary>Frames until the battle ends (at most <paramref name="maxFrames"/>; -1 when it did not end).</summary>
+    public int RunToEnd(int maxFrames = 60 * 600)
+    {
+        for (int frames = 0; frames < maxFrames; frames++)
+        {
+            if (!Data.gameStart) return frames;
+            Step();
+        }
+        return Data.gameStart ? -1 : maxFrames;
+    }
+
+    /// <summary>Takes every unit off the board.</summary>
+    public void ClearBoard()
+    {
+        World.MakeCurrent();
+        foreach (var r in Data.mySelfActors) GameObject.Destroy(r.gameObject);
+        foreach (var r in Data.enemyActors) GameObject.Destroy(r.gameObject);
+        Data.mySelfActors.Clear();
+        Data.enemyActors.Clear();
+        Step();
+    }
+
+    public void Dispose() => World.ShutDown();
+}

@@ -20,9 +20,11 @@ public sealed class GameOptions
     public bool Bench;
     /// <summary>Asks for a rewarded advert two seconds after the boot (F2 asks again), to try the advert path.</summary>
     public bool AdvertCheck;
+    /// <summary>A page to open straight after the boot, by its class name ("SettingPage"), to look at or try it.</summary>
+    public string Page;
 
     public const string Usage =
-        "options: --data-dir DIR  --frames N  --screenshot FILE.png  --lang CODE  --run-mode Debug|Release  --seed N  --gallery [PAGE]  --bench  --advert-check";
+        "options: --data-dir DIR  --frames N  --screenshot FILE.png  --lang CODE  --run-mode Debug|Release  --seed N  --gallery [PAGE]  --bench  --advert-check  --page NAME";
 
     /// <summary>Parses the arguments; on a bad one returns null and a message saying what was wrong.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args, out string error)
@@ -65,6 +67,7 @@ public sealed class GameOptions
                         break;
                     case "--bench": o.Bench = true; break;
                     case "--advert-check": o.AdvertCheck = true; break;
+                    case "--page": o.Page = Value(); break;
                     default: throw new FormatException($"unknown option \"{a}\"");
                 }
             }

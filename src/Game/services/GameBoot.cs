@@ -64,6 +64,8 @@ public static class GameBoot
         GameConfig.Create(options.RunMode, haveAd: adSettings.haveAd);
         StartServices(world, dataDir, adSettings);
         if (GameConfig.Mode == RunMode.Debug) CreateDebugOverlay();
+        new GameObject("RatePrompt").AddComponent<RatePrompt>();
+        if (!string.IsNullOrEmpty(options.Page)) PageLauncher.OpenAfterBoot(options.Page);
         if (options.AdvertCheck) GameObject.DontDestroyOnLoad(new GameObject("AdvertCheck").AddComponent<AdvertCheck>().gameObject);
     }
 

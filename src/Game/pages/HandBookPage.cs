@@ -82,11 +82,6 @@ public sealed class HandBookCell : Component
         bool open = UnitLists.IsUnlocked(DataManager.GetInstance().ud, rd);
         locked?.SetActive(!open);
         unlocked?.SetActive(open);
-        // The level of a locked unit is still worth knowing: it is what the player merges towards.
-        foreach (var path in new[] { "locked/level", "unlocked/level" })
-        {
-            var level = transform.Find(path)?.GetComponent<Text>();
-            if (level != null) level.text = "Lv." + rd.level;
-        }
+        UnitTabsPage.ShowLevel(transform, rd);
     }
 }

@@ -112,6 +112,7 @@ public sealed class SummonCell : Component
         bool open = UnitLists.IsUnlocked(DataManager.GetInstance().ud, rd);
         locked?.SetActive(!open);
         unlocked?.SetActive(open);
+        UnitTabsPage.ShowLevel(transform, rd);
     }
 
     protected override void OnDestroy() => summonBtn?.onClick.RemoveListener(OnSummonClicked);

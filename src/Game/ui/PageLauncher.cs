@@ -23,6 +23,8 @@ public static class PageLauncher
     public static bool Open(string name, List<object> data = null)
     {
         var t = Find(name);
+        // The feedback form is not a stacked page; it lies over the canvas.
+        if (t == null && name == FeedBackPanel.PrefabPath) return UIManager.GetInstance().AddCommonPage(name) != null;
         if (t == null)
         {
             Log.Error("there is no page named " + name);

@@ -108,6 +108,16 @@ public abstract class UnitTabsPage : UIPage, IBackKeyHandler
         }
     }
 
+    /// <summary>The level badge of a cell ("Lv.3"), locked or not: the level is what the player merges towards.</summary>
+    internal static void ShowLevel(Transform cell, RoleData rd)
+    {
+        foreach (var path in new[] { "locked/level", "unlocked/level" })
+        {
+            var level = cell.Find(path)?.GetComponent<Text>();
+            if (level != null) level.text = "Lv." + rd.level;
+        }
+    }
+
     /// <summary>Shows a sprite loaded in the background on an image, if the image is still there then.</summary>
     internal static void LoadSpriteInto(string path, Image target)
     {

@@ -112,6 +112,8 @@ public sealed class SettingPage : UIPage, IBackKeyHandler
         if (value)
         {
             audio?.ResumeMusic(ConstType.BG_MUSIC);
+            // Switching off stopped the player, and a stopped player does not continue: start the music again.
+            if (audio?.musicSource != null && !audio.musicSource.isPlaying) audio.PlayMusic(ConstType.BG_MUSIC);
         }
         else
         {

@@ -27,6 +27,13 @@ public abstract class UnitTabsPage : UIPage, IBackKeyHandler
 
     protected void ConnectTabs()
     {
+        // One tab is always on: turning one on turns the other off, and the open tab cannot be turned off.
+        var group = gameObject.GetComponent<ToggleGroup>() ?? gameObject.AddComponent<ToggleGroup>();
+        group.allowSwitchOff = false;
+        shortToggle?.SetIsOnWithoutNotify(true);
+        longToggle?.SetIsOnWithoutNotify(false);
+        if (shortToggle != null) shortToggle.group = group;
+        if (longToggle != null) longToggle.group = group;
         shortToggle?.onValueChanged.AddListener(ShortChanged);
         longToggle?.onValueChanged.AddListener(LongChanged);
     }

@@ -90,12 +90,12 @@ public sealed class PageFixture : IDisposable
     public void Step(int frames = 1) => Ads.Step(frames);
     public void StepSeconds(float s) => Ads.StepSeconds(s);
 
-    /// <summary>Pushes a page and runs its first frame (its start step).</summary>
+    /// <summary>Pushes a page and runs two frames: its start step, then that of the cells it made.</summary>
     public T Open<T>(List<object> data = null) where T : UIPage
     {
         var page = UI.PushPage<T>(data);
         Assert.NotNull(page);
-        Step();
+        Step(2);
         return page;
     }
 

@@ -36,13 +36,7 @@ public sealed class TextFitTests
         Assert.NotEmpty(dm.GetLanguageData());
         f.Step();
 
-        var templates = resources.ListPaths(builtinStore: true)
-            .Select(p => p.EndsWith(".prefab") ? p[..^7] : p)
-            .Where(p => p.StartsWith("Prefab/") && !p.StartsWith("Prefab/Widgets/") || p == FeedBackPanel.PrefabPath)
-            // The log overlay is a tool in English; the platform's own screens stand in for the publisher's.
-            .Where(p => p != DebugNode.PrefabPath && !p.StartsWith("Prefab/Platform/"))
-            .Distinct().ToList();
-        Assert.Contains("Prefab/SettingPage", templates);
+        var templates = PageTemplates(resources);
 
         var overflows = new List<string>();
         int measured = 0;
@@ -67,6 +61,42 @@ public sealed class TextFitTests
         }
         Assert.True(measured > 500, "only " + measured + " texts measured");
         Assert.True(overflows.Count == 0, overflows.Count + " texts overflow:\n" + string.Join("\n", overflows.Distinct().Take(60)));
+    }
+
+    /// <summary>The templates of the screens: pages, the exit dialog, the feedback form (not widgets, the log overlay or the platform's own screens).</summary>
+    static List<string> PageTemplates(ResourceSystem resources)
+    {
+        var templates = resources.ListPaths(builtinStore: true)
+            .Select(p => p.EndsWith(".prefab") ? p[..^7] : p)
+            .Where(p => p.StartsWith("Prefab/") && !p.StartsWith("Prefab/Widgets/") || p == FeedBackPanel.PrefabPath)
+            // The log overlay is a tool in English; the platform's screens stand in for the publisher's.
+            .Where(p => p != DebugNode.PrefabPath && !p.StartsWith("Prefab/Platform/"))
+            .Distinct().ToList();
+        Assert.Contains("Prefab/SettingPage", templates);
+        return templates;
+    }
+
+    [Fact]
+    public void Every_button_and_switch_of_the_pages_has_a_graphic_that_shows_the_press()
+    {
+        using var f = new UiFixture();
+        var missing = new List<string>();
+        foreach (var path in PageTemplates(ResourceSystem.Of(f.World)))
+        {
+            var template = Prefabs.Load(path);
+            if (template == null) continue;
+            var go = GameObject.Instantiate(template, f.Canvas.transform);
+            foreach (var s in go.GetComponentsInChildren<Selectable>(true))
+            {
+                // A switch under a button of its own (the rating stars) is pressed through that button.
+                bool hittable = s.gameObject.GetComponentsInChildren<Graphic>(true).Any(x => x.raycastTarget);
+                if (!hittable && s is not Button) continue;
+                if (s.targetGraphic == null || !hittable || s.colors.pressedColor == s.colors.normalColor)
+                    missing.Add(path + ":" + PathBelow(s.transform, go.transform));
+            }
+            GameObject.Destroy(go);
+        }
+        Assert.True(missing.Count == 0, "no pressed look or nothing to press: " + string.Join(", ", missing));
     }
 
     static string PathBelow(Transform t, Transform root)

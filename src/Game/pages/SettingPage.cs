@@ -91,6 +91,8 @@ public sealed class SettingPage : UIPage, IBackKeyHandler
         bool on = toggle.isOn;
         var fill = Fill(toggle);
         if (knob == null) { fill?.SetActive(on); return; }
+        // A quick second tap replaces the running slide; the fill follows the slide that completes.
+        Tweens.Kill(knob);
         knob.TweenAnchorPos(new Vector2(on ? rightPos : leftPos, knob.anchoredPosition.Y), KnobTime)
             .OnComplete(() => { if (GameObject.IsAlive(fill)) fill.SetActive(on); });
     }

@@ -62,8 +62,6 @@ public abstract class UnitTabsPage : UIPage, IBackKeyHandler
             AddCell(cell, rd);
             cell.SetActive(true);
         }
-        // Every opening starts at the top of the list.
-        sv.verticalNormalizedPosition = 1;
     }
 
     /// <summary>The cells of one list, top first.</summary>

@@ -158,7 +158,7 @@ public sealed class FeedBackPanel : Component, IBackKeyHandler
         AnalyticsController.UploadFeedback(toggleType, contact, advice, () =>
         {
             if (!GameObject.IsAlive(self)) return;
-            UIManager.GetInstance().ShowToast(TextIds.FeedbackThanks, 2);
+            UIManager.GetInstance().ShowToast(MetaPageTexts.FeedbackThanks, 2);
             Close();
         });
     }

@@ -49,6 +49,8 @@ public sealed class TextFitTests
             foreach (var text in go.GetComponentsInChildren<Text>(true))
             {
                 string where = path + ":" + PathBelow(text.transform, go.transform);
+                if (text.GetComponent<TextById>() is { } byId && !dm.GetLanguageData().ContainsKey(byId.key))
+                    overflows.Add($"{where}: text {byId.key} is not in the text table");
                 foreach (var lang in Languages)
                     foreach (var s in Shown(text, where, dm, lang))
                     {
@@ -59,8 +61,10 @@ public sealed class TextFitTests
             }
             GameObject.Destroy(go);
         }
+        foreach (int id in new[] { MetaPageTexts.BoardFull, MetaPageTexts.FeedbackThanks })
+            if (!dm.GetLanguageData().ContainsKey(id)) overflows.Add($"text {id}, shown by the pages, is not in the text table");
         Assert.True(measured > 500, "only " + measured + " texts measured");
-        Assert.True(overflows.Count == 0, overflows.Count + " texts overflow:\n" + string.Join("\n", overflows.Distinct().Take(60)));
+        Assert.True(overflows.Count == 0, overflows.Count + " texts overflow or are missing:\n" + string.Join("\n", overflows.Distinct().Take(60)));
     }
 
     /// <summary>The templates of the screens: pages, the exit dialog, the feedback form (not widgets, the log overlay or the platform's own screens).</summary>

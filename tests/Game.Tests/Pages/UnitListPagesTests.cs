@@ -54,6 +54,15 @@ public class UnitListPagesTests
         Assert.True(page.shortSelected.activeSelf && page.longUnselected.activeSelf);
     }
 
+    [Fact]
+    public void On_a_tablet_the_summon_page_is_shown_at_four_fifths()
+    {
+        using var f = new PageFixture();
+        f.World.ScreenSize = new System.Numerics.Vector2(768, 1024);
+        var page = f.Open<SummonPage>();
+        Assert.Equal(0.8f, page.transform.localScale.X, 3);
+    }
+
     static SummonPage OpenSummon(PageFixture f, int diamonds)
     {
         f.Open<BoardStandIn>();

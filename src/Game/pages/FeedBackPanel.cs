@@ -171,11 +171,19 @@ public sealed class FeedBackPanel : Component, IBackKeyHandler
         GameObject.Destroy(gameObject);
     }
 
+    bool AnyFieldFocused() =>
+        adviceInput is { isFocused: true } || facebookInput is { isFocused: true } || emailInput is { isFocused: true } || phoneInput is { isFocused: true };
+
+    // Whether a field was being typed in when the last frame ended: the field may have taken this
+    // frame's Escape before the back key is handled, whichever runs first.
+    bool fieldFocusedLastFrame;
+
+    protected override void LateUpdate() => fieldFocusedLastFrame = AnyFieldFocused();
+
     public bool OnBackKey()
     {
         // Escape in a text field only leaves the field.
-        if (adviceInput is { isFocused: true } || facebookInput is { isFocused: true } || emailInput is { isFocused: true } || phoneInput is { isFocused: true })
-            return true;
+        if (AnyFieldFocused() || fieldFocusedLastFrame) return true;
         Close();
         return true;
     }

@@ -75,4 +75,24 @@ public sealed class PagesInTheGameTests
         game.Step();
         Assert.Null(game.Find("Canvas/SummonPage"));
     }
+
+    [Fact]
+    public void Escape_in_a_feedback_field_only_leaves_the_field_a_second_one_closes_the_form()
+    {
+        using var game = Boot("FeedBackPanel", out var log);
+        using var _ = log;
+        var panel = game.Find("Canvas/FeedBackPanel").GetComponent<FeedBackPanel>();
+        game.Click(panel.adviceInput.gameObject);
+        game.Type("Hi");
+        Assert.True(panel.adviceInput.isFocused);
+        Assert.Equal("2/240", panel.countText.text);
+        game.PressKey(KeyCode.Escape);
+        game.Step();
+        Assert.False(panel.adviceInput.isFocused);
+        Assert.False(panel.IsDestroyed);
+        game.PressKey(KeyCode.Escape);
+        game.Step();
+        Assert.True(panel.IsDestroyed);
+        Assert.Null(game.Find("Canvas").GetComponentInChildren<ExitPage>());
+    }
 }

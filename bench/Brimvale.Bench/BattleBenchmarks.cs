@@ -99,9 +99,7 @@ public static class BattleFigures
 
     static double WholeBattle(float step, bool warmUp)
     {
-        // The game's stores are still one per process: each battle starts from clean ones.
-        DataManager.ResetForTests();
-        EventManager.ResetForTests();
+        // Each battle has a world of its own, so it starts from clean stores.
         using var battle = new HeadlessBattle(BattleBenchmarks.ContentRoot(), frameStep: step);
         // The last stage of the table against a board of the levels a player there would hold.
         int stage = battle.Data.GetStageData().Keys.Max();

@@ -16,7 +16,7 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     /// <summary>Line height as a share of the font size.</summary>
     public const float LineFactor = 1.2f;
 
-    static readonly string[] KnownPaths =
+    internal static readonly string[] KnownPaths =
     {
         "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
         "/usr/share/fonts/wqy-microhei/wqy-microhei.ttc",

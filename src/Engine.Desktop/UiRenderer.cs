@@ -356,6 +356,8 @@ internal sealed class UiRenderer
         public bool wrap, rich;
         public int glyphVersion;
         public List<TextLine> lines;
+        // The size a best-fit text shrank to, for the box and requested size it was found for.
+        public float fitFor = -1, fitBoxW, fitBoxH, fitSize;
     }
 
     readonly ConditionalWeakTable<Text, TextCache> layouts = new();
@@ -378,6 +380,13 @@ internal sealed class UiRenderer
         return cache.lines;
     }
 
+    static bool Wider(List<TextLine> lines, float width)
+    {
+        foreach (var l in lines)
+            if (l.width > width) return true;
+        return false;
+    }
+
     void DrawText(Text txt)
     {
         if (string.IsNullOrEmpty(txt.text) || txt.rectTransform is not { } rt || txt.color.a <= 0.001f) return;
@@ -386,16 +395,25 @@ internal sealed class UiRenderer
         if (ppu <= 0) return;
         var r = rt.rect;
         float size = txt.fontSize;
-        var lines = Layout(txt, size, r.width);
-        float lineH = font.LineHeight(size) * txt.lineSpacing;
+        TextCache fit = null;
         if (txt.bestFit)
         {
-            while (size > 8 && (lines.Count * lineH > r.height + 0.5f || lines.Any(l => l.width > r.width + 0.5f)))
+            // The shrunk size is kept, so a shrinking text is not laid out again at every step each frame.
+            fit = layouts.GetOrCreateValue(txt);
+            if (fit.fitFor == txt.fontSize && fit.fitBoxW == r.width && fit.fitBoxH == r.height && fit.text == txt.text && fit.glyphVersion == glyphVersion)
+                size = fit.fitSize;
+        }
+        var lines = Layout(txt, size, r.width);
+        float lineH = font.LineHeight(size) * txt.lineSpacing;
+        if (fit != null)
+        {
+            while (size > 8 && (lines.Count * lineH > r.height + 0.5f || Wider(lines, r.width + 0.5f)))
             {
                 size = MathF.Max(8, size * 0.92f);
                 lines = Layout(txt, size, r.width);
                 lineH = font.LineHeight(size) * txt.lineSpacing;
             }
+            fit.fitFor = txt.fontSize; fit.fitBoxW = r.width; fit.fitBoxH = r.height; fit.fitSize = size;
         }
         GraphicsDrawn++;
         var box = ScreenBounds(rt);

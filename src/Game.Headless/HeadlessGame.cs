@@ -183,6 +183,15 @@ public sealed class HeadlessGame : IDisposable
         PointerUp(screen);
     }
 
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive: away from the user) with the pointer at a screen point.</summary>
+    public void Wheel(Vector2 screen, float notches)
+    {
+        input.pointerPosition = screen;
+        input.pointerInside = true;
+        input.wheel = notches;
+        Step();
+    }
+
     public void PressKey(KeyCode key)
     {
         input.keysPressed = new[] { key };

@@ -10,6 +10,7 @@ public class GameOptionsTests
         var o = GameOptions.Parse(new[] { "--data-dir", "d", "--frames", "300", "--screenshot", "x.png", "--lang", "zh", "--run-mode", "debug", "--seed", "-4", "--gallery" }, out var error);
         Assert.Null(error);
         Assert.Equal(("d", 300, "x.png", "zh", RunMode.Debug, -4, true), (o.DataDir, o.Frames, o.Screenshot, o.Lang, o.RunMode, o.Seed.Value, o.Gallery));
+        Assert.Equal("SettingPage", GameOptions.Parse(new[] { "--page", "SettingPage" }, out _).Page);
     }
 
     [Theory]
@@ -20,6 +21,7 @@ public class GameOptionsTests
     [InlineData("--run-mode", "Fast")]
     [InlineData("--run-mode", "7")]
     [InlineData("--colour")]
+    [InlineData("--page")]
     public void Bad_options_say_what_is_wrong(params string[] args)
     {
         Assert.Null(GameOptions.Parse(args, out var error));

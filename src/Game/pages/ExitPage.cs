@@ -6,7 +6,7 @@ namespace Brimvale.Game;
 /// The exit confirmation the back key opens over the canvas. Not a stacked page: every press makes
 /// a new one, and each destroys itself when closed.
 /// </summary>
-public sealed class ExitPage : Component
+public sealed class ExitPage : Component, IBackKeyHandler
 {
     public const string PrefabPath = "Prefab/ExitPage";
 
@@ -20,6 +20,13 @@ public sealed class ExitPage : Component
     }
 
     public void Exit() => QuillonSDKControl.Instance.ExitApplication();
+
+    /// <summary>The back key over the exit dialog closes it (a desktop player expects Escape to step back).</summary>
+    public bool OnBackKey()
+    {
+        Close();
+        return true;
+    }
 
     public void Close()
     {

@@ -65,6 +65,15 @@ public static class AnalyticsController
         Sdk?.SendEvent(eventID, list);
     }
 
+    /// <summary>Hands a feedback form to the analytics service's upload; <paramref name="done"/> runs once it is stored. Without a service the form goes to the log, so it is not lost.</summary>
+    public static void UploadFeedback(int kind, string contact, string message, Action done)
+    {
+        var sdk = Sdk;
+        if (sdk != null) { sdk.UploadFeedback(kind, contact, message, done); return; }
+        Log.Warning($"no feedback service; the form is kept here: kind {kind}, contact \"{contact}\", message \"{message}\"");
+        done?.Invoke();
+    }
+
     public static int GetCurrentLevel() => CurrentLevelSource?.Invoke() ?? 0;
 
     public static string RewardEventId(RewardAdEventType type) => type switch

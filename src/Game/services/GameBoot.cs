@@ -76,6 +76,7 @@ public static class GameBoot
         GameConfig.Create(options.RunMode, haveAd: adSettings.haveAd);
         StartServices(world, dataDir, adSettings);
         if (GameConfig.Mode == RunMode.Debug) CreateDebugOverlay();
+        new GameObject("RatePrompt").AddComponent<RatePrompt>();
         if (options.AdvertCheck) GameObject.DontDestroyOnLoad(new GameObject("AdvertCheck").AddComponent<AdvertCheck>().gameObject);
         if (options.Page != null && PagePreview.TryParse(options.Page, out var pageName, out var pageData))
         {

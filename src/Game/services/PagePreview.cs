@@ -1,4 +1,3 @@
-using System.Reflection;
 using Brimvale.Engine;
 
 namespace Brimvale.Game;
@@ -31,29 +30,19 @@ public sealed class PagePreview : Component
         return true;
     }
 
-    /// <summary>The page class called <paramref name="name"/> (case ignored), or none.</summary>
-    public static Type PageType(string name)
-    {
-        foreach (var t in typeof(UIPage).Assembly.GetTypes())
-            if (!t.IsAbstract && typeof(UIPage).IsAssignableFrom(t) && string.Equals(t.Name, name, StringComparison.OrdinalIgnoreCase)) return t;
-        return null;
-    }
-
     protected override void Update()
     {
         if (done) return;
         patience -= Time.UnscaledDeltaTime;
         if (DataManager.GetInstance().GetStageData().Count == 0 && patience > 0) return;
         done = true;
-        var type = PageType(pageName);
-        if (type == null)
+        if (PageLauncher.Find(pageName) == null && pageName != FeedBackPanel.PrefabPath)
         {
             var names = typeof(UIPage).Assembly.GetTypes().Where(t => !t.IsAbstract && typeof(UIPage).IsAssignableFrom(t) && PageRegistry.PathOf(t) != null).Select(t => t.Name).OrderBy(n => n);
             Log.Error("--page: no page \"" + pageName + "\"; pages: " + string.Join(", ", names));
             return;
         }
-        var push = typeof(UIManager).GetMethod(nameof(UIManager.PushPage), BindingFlags.Public | BindingFlags.Instance)!.MakeGenericMethod(type);
-        var page = push.Invoke(UIManager.GetInstance(), new object[] { data });
-        Log.Info("--page: opened " + type.Name + (page == null ? " (failed)" : ""));
+        bool opened = PageLauncher.Open(pageName, data);
+        Log.Info("--page: opened " + pageName + (opened ? "" : " (failed)"));
     }
 }

@@ -147,6 +147,8 @@ public sealed class QuillonSDKControl : Component
             Log.Error("that scene don't have canvas");
             return;
         }
+        // On the desktop the back key first closes what is on top, as its close button would.
+        if (BackToTopScreen(canvas.transform)) return;
         var template = Prefabs.Load(ExitPagePath);
         if (template == null)
         {
@@ -155,6 +157,24 @@ public sealed class QuillonSDKControl : Component
         }
         var go = GameObject.Instantiate(template, canvas.transform);
         if (go.GetComponent<ExitPage>() == null) go.AddComponent<ExitPage>();
+    }
+
+    /// <summary>
+    /// Hands the back key to the top-most screen on the canvas that takes it. Only the top screen is
+    /// asked: a page that does not take the key (the main screen, the result page) lets the exit
+    /// dialog open, and nothing under it is closed.
+    /// </summary>
+    static bool BackToTopScreen(Transform canvas)
+    {
+        for (int i = canvas.childCount - 1; i >= 0; i--)
+        {
+            var child = canvas.GetChild(i).gameObject;
+            if (!child.activeInHierarchy) continue;
+            foreach (var c in child.GetComponents<Component>())
+                if (c is IBackKeyHandler handler) return handler.OnBackKey();
+            if (child.GetComponent<UIPage>() != null) return false;
+        }
+        return false;
     }
 
     void OnPointerDown()

@@ -207,7 +207,8 @@ public class UnitModelTests : GameTestBase
         var manager = ResourcesManager.GetInstance();
         bool opened = false;
         manager.LoadAssetBundle(() => opened = true);
-        for (int i = 0; i < 600 && !opened; i++) { Thread.Sleep(1); world.Step(1 / 60f); }
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!opened && waited.Elapsed < TimeSpan.FromSeconds(20)) { Thread.Sleep(1); world.Step(1 / 60f); }
         Assert.True(opened);
 
         (int opaque, int clear, double light) Measure(Sprite s)

@@ -122,7 +122,7 @@ public class InterstitialAndSwitchTests
 public class ExitPageTests
 {
     [Fact]
-    public void Back_key_opens_an_exit_page_each_press_and_exit_asks_the_host_to_quit()
+    public void Back_key_opens_the_exit_page_a_second_press_closes_it_and_exit_asks_the_host_to_quit()
     {
         using var game = new HeadlessGame();
         var world = game.World;
@@ -133,11 +133,13 @@ public class ExitPageTests
         AdsController.Init();
         _ = QuillonSDKControl.Instance;
         game.PressKey(KeyCode.Escape);
+        game.Step();
+        Assert.Single(game.Find("Canvas").GetComponentsInChildren<ExitPage>());
+        // On the desktop Escape steps back: over the exit dialog it closes the dialog.
         game.PressKey(KeyCode.Escape);
         game.Step();
-        var pages = game.Find("Canvas").GetComponentsInChildren<ExitPage>();
-        Assert.Equal(2, pages.Count);
-        pages[0].Close();
+        Assert.Empty(game.Find("Canvas").GetComponentsInChildren<ExitPage>());
+        game.PressKey(KeyCode.Escape);
         game.Step();
         Assert.Single(game.Find("Canvas").GetComponentsInChildren<ExitPage>());
         game.Click("Canvas/ExitPage/bg/exitBtn");

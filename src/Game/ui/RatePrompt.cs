@@ -1,0 +1,43 @@
+using Brimvale.Engine;
+
+namespace Brimvale.Game;
+
+/// <summary>
+/// Offers the rating page once per install: when the board comes back after a won stage and the
+/// stage-pass counter has set "RATE_SEE", a moment later, if no other page is open by then.
+/// </summary>
+public sealed class RatePrompt : Component
+{
+    /// <summary>Real seconds after the board is back, so the rating does not cover the result's closing.</summary>
+    public const float Delay = 0.6f;
+
+    protected override void Awake()
+    {
+        var events = EventManager.GetInstance();
+        events.AddListener("ShowShowInfoPage", OnBoardBack);
+        events.AddListener("ShowChangeScene", OnBoardBack);
+    }
+
+    protected override void OnDestroy()
+    {
+        var events = EventManager.GetInstance();
+        events.RemoveListener("ShowShowInfoPage", OnBoardBack);
+        events.RemoveListener("ShowChangeScene", OnBoardBack);
+    }
+
+    void OnBoardBack()
+    {
+        if (!RatePage.IsDue(World?.Settings)) return;
+        Tweens.DelayedCall(Delay, Offer).SetTarget(this);
+    }
+
+    void Offer()
+    {
+        var ui = UIManager.GetInstance();
+        var top = ui.GetActiveUIPageByName("ShowInfoPage");
+        var stack = ui.scenePageInfo.TryGetValue(World.Scenes.ActiveScene?.name ?? "", out var s) ? s : null;
+        // Only over the board itself; otherwise the next won stage offers it.
+        if (stack != null && stack.Count > (top != null ? 1 : 0)) return;
+        RatePage.OfferIfDue();
+    }
+}

@@ -8,8 +8,8 @@ namespace Brimvale.Game;
 /// the built-in template "Scenes/StartScene") and opens it. The boot scene then brings up, in this
 /// order: the run-mode configuration, the local analytics service (which reports "app_open"), the
 /// local advert service, the advert gateway and its glue (whose switch reads start at 0 s, 0.75 s,
-/// 1 s and 1.5 s), and in Debug run mode the log overlay. The boot scene's board opens the content
-/// bundle and the tables.
+/// 1 s and 1.5 s), and in Debug run mode the log overlay. The boot scene's <see cref="StartScene"/>
+/// then opens the content bundle and the tables and brings up the main screen.
 /// </summary>
 public static class GameBoot
 {
@@ -78,8 +78,6 @@ public static class GameBoot
         watch.musicSource = new AudioSourcePlayer(music);
         watch.library = new BuiltinAudioLibrary(resources);
         GameObject.DontDestroyOnLoad(go);
-        // The board is the first thing the player sees, so its music starts with it.
-        watch.ResumeMusic(ConstType.BG_MUSIC);
     }
 
     /// <summary>

@@ -17,9 +17,7 @@ public sealed class BootSceneWorldTests : IDisposable
         DataManager.ResetForTests();
         AlwaysAdHere.instance = null;
         game = new HeadlessGame();
-        var preview = game.Find("BoardPreview").GetComponent<BoardPreview>();
-        Assert.True(game.StepUntil(() => preview.BundleReady));
-        game.Step();
+        Assert.True(game.WaitForMainScreen());
     }
 
     public void Dispose()

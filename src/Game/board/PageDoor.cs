@@ -1,0 +1,38 @@
+using System.Reflection;
+using Brimvale.Engine;
+
+namespace Brimvale.Game;
+
+/// <summary>
+/// Opens a page of the main screen by its page name. A page whose class is not in the game yet
+/// answers with a toast that it is coming, never silently: once the class (a <see cref="UIPage"/>
+/// of that name) lands, the same button opens it with no change here.
+/// </summary>
+public static class PageDoor
+{
+    /// <summary>Shown when a page is not in this build yet.</summary>
+    public const string NotYet = "即将开放 · Coming soon";
+
+    static readonly MethodInfo Push = typeof(UIManager).GetMethod(nameof(UIManager.PushPage))!;
+
+    /// <summary>The page class named <paramref name="pageName"/>, or none.</summary>
+    public static Type Find(string pageName)
+    {
+        var t = typeof(PageDoor).Assembly.GetType("Brimvale.Game." + pageName, false);
+        return t != null && typeof(UIPage).IsAssignableFrom(t) && !t.IsAbstract ? t : null;
+    }
+
+    /// <summary>Pushes the page with <paramref name="data"/>; true when it was pushed.</summary>
+    public static bool Open(string pageName, List<object> data = null)
+    {
+        var type = Find(pageName);
+        var ui = UIManager.GetInstance();
+        if (type == null)
+        {
+            Log.Info("page " + pageName + " is not in this build yet");
+            ui.ShowToast(NotYet, 2);
+            return false;
+        }
+        return Push.MakeGenericMethod(type).Invoke(ui, new object[] { data }) != null;
+    }
+}

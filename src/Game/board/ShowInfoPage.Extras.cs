@@ -1,0 +1,90 @@
+using Brimvale.Engine;
+
+namespace Brimvale.Game;
+
+/// <summary>
+/// What the main screen calls of the battle skills, the fight box, the treasure box, the supply
+/// plane, the offline check and the test panel. Those parts grow here; until then each call does
+/// what can be done with what exists (the plane, the last-seen time) and nothing more.
+/// </summary>
+public sealed partial class ShowInfoPage
+{
+    /// <summary>The cell of the treasure box on the board; 0 without one.</summary>
+    public int treasureBoxCell;
+
+    /// <summary>The offline check at start (grows with the offline page).</summary>
+    public void OffLine()
+    {
+        var s = World.Settings;
+        if (s != null && s.GetString("LAST_TIME", "") == "") SaveLastTime();
+        Show(offlineBtn, false);
+    }
+
+    /// <summary>The last-seen time: 5 s after start, then every 20 s.</summary>
+    public void SaveLastTime()
+    {
+        var s = World.Settings;
+        if (s == null) return;
+        s.SetString("LAST_TIME", GameCommon.GetTimeGap().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        s.Flush();
+    }
+
+    public void OnOffLineClicked()
+    {
+        int hours = World.Settings?.GetInt("OFFLINE", 0) ?? 0;
+        if (hours <= 0)
+        {
+            Show(offlineBtn, false);
+            return;
+        }
+        Show(offlineBtn, true);
+        PageDoor.Open("OffLinePage", new List<object> { hours });
+    }
+
+    public void OffLineRewarded() => Show(offlineBtn, false);
+
+    public void OnFightBoxClicked() => PageDoor.Open("FightBoxRewardPage");
+    public void OnRefreshFightBox() => Show(fightBoxBtn, ud.fightCDTime != -1 && ud.fightBoxCount != 0 && ud.currentStage > 2);
+    void GrantFightBox()
+    {
+        if (ud.fightBoxCount == 0)
+        {
+            ud.fightBoxCount = 1;
+            ud.fightCDTime = GameCommon.GetTimeGap();
+        }
+        else ud.fightBoxCount += 1;
+    }
+
+    public void OnSkillOneClicked() => UIManager.GetInstance().ShowToast(PageDoor.NotYet, 2);
+    public void OnSkillTwoClicked() => UIManager.GetInstance().ShowToast(PageDoor.NotYet, 2);
+    public void OnSkillThreeClicked() => UIManager.GetInstance().ShowToast(PageDoor.NotYet, 2);
+    public void refreshSkillInfo() { }
+    public void BossStageStart() { }
+    public void StageEnd() { }
+
+    /// <summary>After each result from stage 4 on the supply plane flies in.</summary>
+    public void ShowFlyingModel()
+    {
+        DataManager.extraPageCalc += 1;
+        isFlyShow = true;
+        dm.FlyPlane(2);
+    }
+
+    /// <summary>A tap on the supply plane; true when it took the touch.</summary>
+    bool CheckPlaneTouch() => false;
+
+    void MayPlaceTreasureBox() { }
+    void RemoveTreasureBox() => treasureBoxCell = 0;
+    void SetTreasureBoxShown(bool shown) { }
+
+    void RemoveTreasureBoxForBattle()
+    {
+        if (treasureBoxCell == 0) return;
+        RemoveTreasureBox();
+        dm.treasureBoxTime = ConstType.treasureBoxGapTime;
+    }
+
+    /// <summary>The test panel's set-up and its per-frame read-out.</summary>
+    void DealGM() { }
+    void UpdateGMInfo() { }
+}

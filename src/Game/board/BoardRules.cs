@@ -86,8 +86,6 @@ public sealed class BoardRules
     public static int TutorialTarget(int stage, int selectedIndex)
         => (stage == 1 || stage == 2) && selectedIndex != TutorialTo ? TutorialFrom : selectedIndex;
 
-    public static bool IsTopLevel(RoleData row) => row == null || row.upgradeId == 0 || row.level >= ConstType.maxRoleLevel;
-
     /// <summary>The answer of a cell holding <paramref name="targetId"/> (0: empty) to a drag of <paramref name="dragged"/>.</summary>
     public static HoverAnswer Hover(RoleData dragged, int targetId)
     {
@@ -166,18 +164,5 @@ public sealed class BoardRules
             ConstType.farLowestId => new Placement(PlacementKind.FarStock, 0),
             _ => new Placement(PlacementKind.Lost, 0),
         };
-    }
-
-    /// <summary>Ids standing on two or more cells, except top-level units (the same-unit markers).</summary>
-    public HashSet<int> MergeableTwins(HashSet<int> into)
-    {
-        into.Clear();
-        foreach (var a in cells)
-        {
-            if (into.Contains(a.Value) || IsTopLevel(roles(a.Value))) continue;
-            foreach (var b in cells)
-                if (b.Key != a.Key && b.Value == a.Value) { into.Add(a.Value); break; }
-        }
-        return into;
     }
 }

@@ -78,6 +78,8 @@ public sealed partial class ShowInfoPage : UIPage
 
         DealGM();
         IntScene();
+        // The record is on disk from the first screen on, so a restart reads the same board.
+        dm.SaveUserData();
         dm.attackedLabel = GameResources.Get<GameObject>("Prefab/attackLabel.prefab");
         dm.upgradeEffect = GameResources.Get<GameObject>("Effect/change.prefab");
         dm.bornEffect = GameResources.Get<GameObject>("Effect/born.prefab");

@@ -18,7 +18,7 @@ public sealed class BootSceneTests : IDisposable
         DataManager.ResetForTests();
         AlwaysAdHere.instance = null;
         game = new HeadlessGame();
-        game.Step(2);
+        Assert.True(game.WaitForMainScreen());
         foreach (var name in new[] { "FloorPointerDown", "FloorPointerEnter", "FloorPointerExit", "FloorPointerUp", "FloorPointerUpInTrash" })
             EventManager.GetInstance().AddListener<int>(name, i => events.Add((name, i)));
     }
@@ -34,7 +34,6 @@ public sealed class BootSceneTests : IDisposable
     [Fact]
     public void The_background_music_loops_once_the_main_screen_is_up()
     {
-        Assert.True(game.WaitForMainScreen());
         var music = AlwaysAdHere.instance.musicSource;
         Assert.True(music.isPlaying);
         Assert.True(music.loop);
@@ -94,7 +93,6 @@ public sealed class BootSceneTests : IDisposable
     [Fact]
     public void The_bundle_and_tables_load_and_settings_survive_a_restart()
     {
-        Assert.True(game.WaitForMainScreen());
         Assert.NotNull(DataManager.GetInstance().GetRoleByID(101));
         game.Settings.SetInt("probe", 42);
         game.Settings.Flush();

@@ -87,4 +87,21 @@ public sealed partial class ShowInfoPage
     /// <summary>The test panel's set-up and its per-frame read-out.</summary>
     void DealGM() { }
     void UpdateGMInfo() { }
+
+    /// <summary>
+    /// Debug run mode, F5 during a battle: ends it as a loss that earned one unit's price and runs
+    /// the return from the result page, so the stage flow can be played through before the battle
+    /// and its result page exist.
+    /// </summary>
+    void LoseBattleForTest()
+    {
+        Log.Info("test: the battle ends as a loss");
+        dm.gameStart = false;
+        dm.isPriorResultWin = false;
+        ud.stageIndex += 1;
+        ud.gold += Math.Max(GetShortCost(), GetLongCost());
+        dm.SaveUserData();
+        PlayHideAnimation();
+        AfterStageResult();
+    }
 }

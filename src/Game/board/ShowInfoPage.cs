@@ -191,6 +191,7 @@ public sealed partial class ShowInfoPage : UIPage
     {
         float dt = Time.DeltaTime;
         if (!CheckPlaneTouch()) FollowFinger();
+        if (dm.gameStart && GameConfig.Mode == RunMode.Debug && Input.GetKeyDown(KeyCode.F5)) LoseBattleForTest();
         if (dm.gameStart)
         {
             BattleEngine.GetInstance().Update(dt);
@@ -427,6 +428,7 @@ public sealed partial class ShowInfoPage : UIPage
             isOffLineShowed = true;
         }
         CameraTrigger("reset");
+        Log.Info("board rebuilt for stage " + ud.currentStage);
     }
 
     void SendGameUnlock()

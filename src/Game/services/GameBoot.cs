@@ -65,6 +65,7 @@ public static class GameBoot
         StartServices(world, dataDir, adSettings);
         if (GameConfig.Mode == RunMode.Debug) CreateDebugOverlay();
         if (options.AdvertCheck) GameObject.DontDestroyOnLoad(new GameObject("AdvertCheck").AddComponent<AdvertCheck>().gameObject);
+        if (options.Bench) new GameObject("BenchBoard").AddComponent<BenchBoard>();
     }
 
     /// <summary>The persistent object that plays every sound and the music.</summary>

@@ -85,8 +85,8 @@ public static class RecruitArea
             // Lost the first battle: buy a ranged unit.
             v.play = false;
             v.summon = true;
-            v.near = new Side(false, false, false, null);
-            v.far = new Side(gold: true, ad: false, super: false, progress: null);
+            v.near = new Side(false, false, false, false);
+            v.far = new Side(gold: true, ad: false, super: false, progress: true);
             v.scaleCueFar = true;
             v.blackNode = true;
         }
@@ -117,8 +117,8 @@ public static class RecruitArea
             // Buy a second melee unit...
             v.play = false;
             v.summon = true;
-            v.near = new Side(gold: true, ad: false, super: false, progress: null);
-            v.far = new Side(false, false, false, null);
+            v.near = new Side(gold: true, ad: false, super: false, progress: true);
+            v.far = new Side(false, false, false, false);
             v.scaleCueNear = true;
             v.blackNode = true;
         }

@@ -101,7 +101,8 @@ public sealed partial class ShowInfoPage
         ud.stageIndex += 1;
         ud.gold += Math.Max(GetShortCost(), GetLongCost());
         dm.SaveUserData();
-        PlayHideAnimation();
+        // As the result page would on closing: the screen comes back and the board is rebuilt.
+        PlayShowAnimation();
         AfterStageResult();
     }
 }

@@ -225,3 +225,36 @@ public sealed class MainScreenTests : IDisposable
         Assert.Null(UIManager.GetInstance().GetActiveUIPageByName("TipsPage"));
     }
 }
+
+/// <summary>The board's edges: the treasure box's cell and a saved board it cannot show.</summary>
+public sealed class BoardEdgeTests : IDisposable
+{
+    readonly BoardGame g = new();
+
+    public void Dispose() => g.Dispose();
+
+    [Fact]
+    public void Moving_onto_the_treasure_box_forfeits_it_and_new_units_avoid_its_cell()
+    {
+        g.Lay(3, (3, 101));
+        g.Page.treasureBoxCell = 2;
+        g.Data.showRewardAd = false;
+        g.Page.OnAddRole(201, "广告招募");
+        Assert.Equal("3:101 4:201", g.Units());
+        Assert.Equal(2, g.Page.treasureBoxCell);
+
+        g.Drag(3, 2);
+        Assert.Equal(0, g.Page.treasureBoxCell);
+        Assert.Equal("2:101 4:201", g.SavedBoard());
+    }
+
+    [Fact]
+    public void A_saved_cell_outside_the_board_or_an_unknown_unit_is_set_aside_not_shown()
+    {
+        g.Lay(3, (3, 101), (16, 101), (5, 999));
+        Assert.Equal("3:101", g.Units());
+        Assert.Equal("3:101", g.SavedBoard());
+        Assert.Equal("16:101,5:999", g.Game.Settings.GetString(ShowInfoPage.DroppedCellsKey));
+        Assert.Contains(g.Errors(), e => e.Contains("cell 16 holds unit 101"));
+    }
+}

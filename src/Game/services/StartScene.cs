@@ -44,6 +44,9 @@ public sealed class StartScene : UIPage
     GameObject errorNode;
     Text errorText;
 
+    // "{0:P0}" as the player reads it: "67%", without the invariant culture's space before the sign.
+    static readonly NumberFormatInfo Percent = new() { PercentPositivePattern = 1, PercentNegativePattern = 1 };
+
     static readonly string[] Tables = { "Bin/Language.bytes", "Bin/RoleData.bytes", "Bin/StageData.bytes" };
 
     static long UtcSeconds() => DateTime.UtcNow.Ticks / 10_000_000;
@@ -180,7 +183,7 @@ public sealed class StartScene : UIPage
         if (loadingPercent != null && shown != lastShown)
         {
             lastShown = shown;
-            loadingPercent.text = string.Format(CultureInfo.InvariantCulture, "{0:P0}", shown);
+            loadingPercent.text = string.Format(Percent, "{0:P0}", shown);
         }
         if (failedFile == null && useTime >= loadingTime && currentLoad >= totalLoad + tabCount && !changed)
         {

@@ -21,7 +21,7 @@ public sealed class BootProgressTests
             g.Game.Step();
             Assert.True(boot.progress.fillAmount >= last, "the bar moved back");
             last = boot.progress.fillAmount;
-            Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:P0}", last), boot.loadingPercent.text);
+            Assert.Equal(Math.Round(last * 100) + "%", boot.loadingPercent.text);
             if (g.Game.MainScreen != null) switchedAt = g.Game.World.Time.RealTime;
             if (i % 4 == 3) Thread.Sleep(1);
         }

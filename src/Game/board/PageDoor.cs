@@ -15,10 +15,24 @@ public static class PageDoor
 
     static readonly MethodInfo Push = typeof(UIManager).GetMethod(nameof(UIManager.PushPage))!;
 
-    /// <summary>The page class named <paramref name="pageName"/>, or none.</summary>
+    // Page names whose class may be spelt another way.
+    static readonly Dictionary<string, string> Aliases = new()
+    {
+        ["BuyDiamondPage"] = "DiamondPage",
+        ["HandBookPage"] = "HandbookPage",
+    };
+
+    /// <summary>The page class named <paramref name="pageName"/> (or its other spelling), or none.</summary>
     public static Type Find(string pageName)
     {
-        var t = typeof(PageDoor).Assembly.GetType("Brimvale.Game." + pageName, false);
+        var t = Class(pageName);
+        if (t == null && Aliases.TryGetValue(pageName, out var other)) t = Class(other);
+        return t;
+    }
+
+    static Type Class(string name)
+    {
+        var t = typeof(PageDoor).Assembly.GetType("Brimvale.Game." + name, false);
         return t != null && typeof(UIPage).IsAssignableFrom(t) && !t.IsAbstract ? t : null;
     }
 

@@ -103,6 +103,7 @@ public sealed partial class ShowInfoPage
         dm.SaveUserData();
         // As the result page would on closing: the screen comes back and the board is rebuilt.
         PlayShowAnimation();
+        CameraTrigger("reset");
         AfterStageResult();
     }
 }

@@ -344,8 +344,10 @@ public sealed partial class ShowInfoPage : UIPage
             dm.superAdTimeCold = GlobalData.GetSuperAdTime();
         }
         RefreshAddButton();
-        CameraTrigger("start");
+        PlayCameraAnimationStartGame();
     }
+
+    public void PlayCameraAnimationStartGame() => CameraTrigger("start");
 
     static void CameraTrigger(string trigger)
         => GameObject.Find("CameraRoot")?.GetComponent<Animator>()?.SetTrigger(trigger);
@@ -427,7 +429,6 @@ public sealed partial class ShowInfoPage : UIPage
             OnOffLineClicked();
             isOffLineShowed = true;
         }
-        CameraTrigger("reset");
         Log.Info("board rebuilt for stage " + ud.currentStage);
     }
 

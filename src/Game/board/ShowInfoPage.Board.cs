@@ -24,8 +24,20 @@ public sealed partial class ShowInfoPage
     public bool clickActor = true;
     public readonly Dictionary<int, GameObject> selectDict = new();
 
-    BoardRules rules;
-    public BoardRules Rules => rules;
+    BoardRules boardRules;
+
+    /// <summary>The rules over the record's cells; made again when the record itself is replaced.</summary>
+    public BoardRules Rules
+    {
+        get
+        {
+            if (boardRules == null || !ReferenceEquals(boardRules.Cells, ud.actorDict))
+                boardRules = new BoardRules(ud.actorDict, dm.GetRoleByID);
+            return boardRules;
+        }
+    }
+
+    BoardRules rules => Rules;
 
     // ---- press, hover, drop ----
 

@@ -56,7 +56,6 @@ public sealed partial class ShowInfoPage : UIPage
         actorNode = GameObject.Find("actorNode")?.transform;
         if (actorNode == null) Log.Error("ShowInfoPage: the scene has no actorNode; the board cannot be built");
         dm.ps = actorNode?.Find("win")?.gameObject.GetComponent<ParticleSystem>();
-        rules = new BoardRules(ud.actorDict, dm.GetRoleByID);
     }
 
     protected override void Start()

@@ -14,11 +14,15 @@ public sealed class BoardGame : IDisposable
     readonly LogCaptureScope log = Log.CaptureThisThread();
     readonly bool ownsDir;
 
-    public BoardGame(string dataDir = null, string contentRoot = null, bool waitForMainScreen = true)
+    /// <param name="dataDir">An existing data folder (a restart); null makes a fresh one, removed afterwards.</param>
+    /// <param name="prepare">Writes files into the fresh data folder before the boot.</param>
+    public BoardGame(string dataDir = null, string contentRoot = null, bool waitForMainScreen = true, Action<string> prepare = null)
     {
         ResetGame();
         ownsDir = dataDir == null;
-        Game = new HeadlessGame(new HeadlessOptions { DataDir = dataDir ?? Directory.CreateTempSubdirectory("brimvale-board-").FullName, ContentRoot = contentRoot });
+        dataDir ??= Directory.CreateTempSubdirectory("brimvale-board-").FullName;
+        prepare?.Invoke(dataDir);
+        Game = new HeadlessGame(new HeadlessOptions { DataDir = dataDir, ContentRoot = contentRoot });
         if (waitForMainScreen) Assert.True(Game.WaitForMainScreen(), "the main screen never came up");
     }
 

@@ -178,3 +178,33 @@ public sealed class RecruitAndStageFlowTests : IDisposable
         Assert.Equal(PageDoor.NotYet, toast?.GetComponentInChildren<Text>().text);
     }
 }
+
+/// <summary>The server switch "zm" alternating the double and quadruple advert offers.</summary>
+public sealed class OfferAlternationTests
+{
+    static BoardGame WithSwitch(string zm)
+        => new(prepare: dir => File.WriteAllText(Path.Combine(dir, "local-ads.json"), "{ \"config\": { \"zm\": \"" + zm + "\" } }"));
+
+    [Fact]
+    public void A_switch_of_15_shows_each_offer_for_15_s_in_turn()
+    {
+        using var g = WithSwitch("15");
+        g.Game.StepUntil(() => g.Lines.Any(l => l.Message.Contains("server config zm = 15")), 120);
+        Assert.Equal("", g.Data.superAdType);
+        g.Game.StepSeconds(14.5f);
+        Assert.Equal("", g.Data.superAdType);
+        g.Game.StepSeconds(1f);
+        Assert.Equal("super", g.Data.superAdType);
+        g.Game.StepSeconds(15f);
+        Assert.Equal("", g.Data.superAdType);
+    }
+
+    [Fact]
+    public void A_switch_of_0_never_offers_the_quadruple_advert()
+    {
+        using var g = WithSwitch("0");
+        g.Game.StepSeconds(25f);
+        Assert.Equal("", g.Data.superAdType);
+        Assert.Contains(g.Lines, l => l.Message.Contains("quadruple offer stays off"));
+    }
+}

@@ -10,8 +10,18 @@ namespace Brimvale.Game;
 /// </summary>
 public static class PageDoor
 {
-    /// <summary>Shown when a page is not in this build yet.</summary>
-    public const string NotYet = "即将开放 · Coming soon";
+    /// <summary>Text id of the notice that a page is not in this build yet.</summary>
+    public const int NotYetTextId = 10903;
+
+    /// <summary>The notice in the player's language; the literal text before the tables are loaded.</summary>
+    public static string NotYet
+    {
+        get
+        {
+            var dm = DataManager.GetInstance();
+            return dm.GetLanguageData().ContainsKey(NotYetTextId) ? dm.GetLanguageByID(NotYetTextId) : "Coming soon";
+        }
+    }
 
     static readonly MethodInfo Push = typeof(UIManager).GetMethod(nameof(UIManager.PushPage))!;
 

@@ -75,6 +75,9 @@ public sealed class MainScreenTests : IDisposable
         Assert.False(g.Marker(3, "sameNotice"));
         g.Game.DragToCell(9);
         Assert.True(g.Marker(9, "select"));
+        // The lifted unit follows the finger over the board's plane.
+        var lifted = g.Page.dargActor.transform.position;
+        Assert.InRange(Vector2.Distance(new Vector2(lifted.X, lifted.Z), new Vector2(CellPos(9).X, CellPos(9).Z)), 0, 0.6f);
         g.Game.ReleaseOnCell(9);
         Assert.False(g.Marker(5, "combineNotice"));
         Assert.False(g.Marker(9, "select"));
@@ -146,7 +149,9 @@ public sealed class MainScreenTests : IDisposable
         Assert.False(g.Page.clickActor);
         Assert.True(g.Find("CameraRoot").GetComponent<Animator>().IsInState("upgrade8"));
 
-        g.Game.StepSeconds(2.1f);
+        g.Game.StepSeconds(1.1f);
+        Assert.NotNull(FindEffect(g.Page.actorNode));
+        g.Game.StepSeconds(1.0f);
         Assert.Equal("8:103", g.Units());
         Assert.False(g.Page.clickActor);
 
@@ -174,6 +179,14 @@ public sealed class MainScreenTests : IDisposable
         Assert.Equal("8:102", g.Units());
         Assert.True(g.Page.clickActor);
         Assert.True(g.Page.gameObject.activeSelf);
+    }
+
+    // The merge flash is the upgrade effect's instance under the unit node.
+    Transform FindEffect(Transform node)
+    {
+        foreach (var c in node.children)
+            if (c.gameObject.name.StartsWith("change")) return c;
+        return null;
     }
 
     TipsPage DropOnTrash(int cell)
@@ -256,5 +269,31 @@ public sealed class BoardEdgeTests : IDisposable
         Assert.Equal("3:101", g.SavedBoard());
         Assert.Equal("16:101,5:999", g.Game.Settings.GetString(ShowInfoPage.DroppedCellsKey));
         Assert.Contains(g.Errors(), e => e.Contains("cell 16 holds unit 101"));
+    }
+}
+
+/// <summary>The new-unit page: gains over the level below and the title by kind.</summary>
+public sealed class NewRolePageTests : IDisposable
+{
+    readonly BoardGame g = new();
+
+    public void Dispose() => g.Dispose();
+
+    [Theory]
+    [InlineData(101, false, 10017)]
+    [InlineData(202, true, 10016)]
+    public void A_level_1_unit_shows_no_gains_and_the_title_names_its_kind(int id, bool gains, int title)
+    {
+        var page = UIManager.GetInstance().PushPage<NewRolePage>(new List<object> { id });
+        g.Game.Step();
+        var dm = g.Data;
+        var row = dm.GetRoleByID(id);
+        Assert.Equal(gains, page.lifeAdd.activeSelf);
+        Assert.Equal(gains, page.attackAdd.activeSelf);
+        Assert.Equal(dm.GetLanguageByID(title), page.pageTitle.text);
+        Assert.Equal(dm.GetLanguageByID(row.roleName), page.name.text);
+        Assert.Equal(GameCommon.getStr(row.lifeValueShow), page.lifeLabel.text);
+        if (gains)
+            Assert.Equal("+" + GameCommon.getStr(row.attackValueShow - dm.GetRoleByID(row.lowerId).attackValueShow), page.attackAddLabel.text);
     }
 }

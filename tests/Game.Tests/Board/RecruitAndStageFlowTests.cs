@@ -110,6 +110,19 @@ public sealed class RecruitAndStageFlowTests : IDisposable
         Assert.False(p.info.activeSelf);
         Assert.True(g.Find("CameraRoot").GetComponent<Animator>().IsInState("start"));
 
+        // While the battle runs the gold label adds the battle's running gold.
+        g.Record.gold = 1000;
+        BattleEngine.GetInstance().tempGold = 250;
+        g.Game.Step();
+        Assert.Equal(GameCommon.GetShowStr(1250), p.goldLabel.text);
+        BattleEngine.GetInstance().tempGold = 0;
+
+        // The battle's end hides the screen behind the cover for 1.5 s.
+        EventManager.GetInstance().TriggerEvent("HideShowInfoPage");
+        Assert.True(p.black.activeSelf);
+        g.Game.StepSeconds(1.6f);
+        Assert.False(p.black.activeSelf);
+
         CloseAResult(win: true, nextStage: 4);
         Assert.False(g.Data.gameStart);
         Assert.True(p.info.activeSelf);

@@ -12,12 +12,45 @@ public sealed partial class ShowInfoPage
     /// <summary>The cell of the treasure box on the board; 0 without one.</summary>
     public int treasureBoxCell;
 
-    /// <summary>The offline check at start (grows with the offline page).</summary>
+    /// <summary>
+    /// The offline check at start: whole hours away since the last-seen time join the stored hours
+    /// (at most <see cref="GlobalData.maxHour"/>), and the offline button shows while any wait.
+    /// </summary>
     public void OffLine()
     {
         var s = World.Settings;
-        if (s != null && s.GetString("LAST_TIME", "") == "") SaveLastTime();
-        Show(offlineBtn, false);
+        if (s == null) return;
+        long now = GameCommon.GetTimeGap();
+        string last = s.GetString("LAST_TIME", "");
+        if (last == "")
+        {
+            SaveLastTime();
+            Show(offlineBtn, false);
+            return;
+        }
+        if (!long.TryParse(last, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long lastSeen))
+        {
+            Log.Error("LAST_TIME \"" + last + "\" is not a time; no offline hours this time");
+            lastSeen = now;
+        }
+        SaveLastTime();
+        int hours = (int)MathF.Floor((now - lastSeen) / 3600f);
+        int total = s.GetInt("OFFLINE", 0) + hours;
+        if (total > GlobalData.maxHour) total = GlobalData.maxHour;
+        s.SetInt("OFFLINE", total);
+        s.Flush();
+        if (total <= 0)
+        {
+            Show(offlineBtn, false);
+            return;
+        }
+        // At start the page opens by itself only once it exists; the button always offers it.
+        if (AdsController.IsRewardAdReady() && PageDoor.Find("OffLinePage") != null)
+        {
+            PageDoor.Open("OffLinePage", new List<object> { total });
+            isOffLineShowed = true;
+        }
+        Show(offlineBtn, true);
     }
 
     /// <summary>The last-seen time: 5 s after start, then every 20 s.</summary>

@@ -58,8 +58,11 @@ public sealed partial class ShowInfoPage : UIPage
         dm.ps = actorNode?.Find("win")?.gameObject.GetComponent<ParticleSystem>();
     }
 
+    bool started;
+
     protected override void Start()
     {
+        started = true;
         Input.multiTouchEnabled = false;
         OffLine();
         for (int i = 1; i <= BoardRules.CellCount; i++)
@@ -108,12 +111,13 @@ public sealed partial class ShowInfoPage : UIPage
 
     protected override void OnDestroy()
     {
+        if (instance == this) WorldLocal<ShowInfoPage>.Set(null);
+        if (!started) return;
         var ui = UIManager.GetInstance();
         foreach (var name in PoppedPages) ui.UnRegisterUIMessage(name, UIMessageType.PopPage, this);
         RemoveListeners();
         UnbindButtons();
         if (offerTimer != 0) Timer.ClearTimer(offerTimer);
-        if (instance == this) WorldLocal<ShowInfoPage>.Set(null);
     }
 
     void AddListeners()

@@ -221,3 +221,24 @@ public sealed class OfferAlternationTests
         Assert.Contains(g.Lines, l => l.Message.Contains("quadruple offer stays off"));
     }
 }
+
+/// <summary>The offline check at the main screen's start.</summary>
+public sealed class OfflineCheckTests
+{
+    [Theory]
+    // seconds away, hours stored before, hours stored after, button shown
+    [InlineData(7140, 0, 1, true)]      // 1 h 59 min
+    [InlineData(36000, 1, 4, true)]     // 10 h: capped
+    [InlineData(1800, 0, 0, false)]
+    public void Whole_hours_away_are_added_up_to_4_and_the_button_shows_while_any_wait(long away, int before, int after, bool button)
+    {
+        using var g = new BoardGame();
+        var s = g.Game.Settings;
+        s.SetString("LAST_TIME", (g.Game.World.Time.UnixSeconds - away).ToString());
+        s.SetInt("OFFLINE", before);
+        g.Page.OffLine();
+        Assert.Equal(after, s.GetInt("OFFLINE"));
+        Assert.Equal(button, g.Page.offlineBtn.gameObject.activeSelf);
+        Assert.Equal(g.Game.World.Time.UnixSeconds.ToString(), s.GetString("LAST_TIME"));
+    }
+}

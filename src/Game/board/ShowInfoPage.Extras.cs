@@ -95,16 +95,46 @@ public sealed partial class ShowInfoPage
     public void BossStageStart() { }
     public void StageEnd() { }
 
-    /// <summary>After each result from stage 4 on the supply plane flies in.</summary>
+    /// <summary>After each result from stage 4 on the supply plane flies in; every sixth time it opens the supply page itself.</summary>
     public void ShowFlyingModel()
     {
         DataManager.extraPageCalc += 1;
         isFlyShow = true;
         dm.FlyPlane(2);
+        Delay(2f, () =>
+        {
+            if (DataManager.extraPageCalc < 6 || !MainScreenOnTop()) return;
+            dm.OutPlane();
+            isFlyShow = false;
+            OnPlaneClicked();
+            DataManager.extraPageCalc = 0;
+        });
     }
 
-    /// <summary>A tap on the supply plane; true when it took the touch.</summary>
-    bool CheckPlaneTouch() => false;
+    public void OnPlaneClicked()
+    {
+        if (UIManager.GetInstance().GetActiveUIPageByName("ExtraCashPage") == null) PageDoor.Open("ExtraCashPage");
+    }
+
+    bool MainScreenOnTop() => UIManager.GetInstance().GetPageByNameOrTop() == this;
+
+    /// <summary>The physics layer of the supply plane.</summary>
+    public const int PlaneLayerMask = 1 << 10;
+
+    /// <summary>A touch on the supply plane between battles; true when it took the touch.</summary>
+    bool CheckPlaneTouch()
+    {
+        if (dm.gameStart || !isFlyShow || Input.touchCount == 0) return false;
+        var cam = Camera.main;
+        if (cam == null) return false;
+        var ray = cam.ScreenPointToRay(Input.GetTouch(0).position);
+        if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, PlaneLayerMask)) return false;
+        if (hit.gameObject?.name != "airplane" || !MainScreenOnTop()) return false;
+        isFlyShow = false;
+        dm.OutPlane();
+        OnPlaneClicked();
+        return true;
+    }
 
     void MayPlaceTreasureBox() { }
     void RemoveTreasureBox() => treasureBoxCell = 0;

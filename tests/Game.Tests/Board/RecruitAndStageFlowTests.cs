@@ -242,3 +242,29 @@ public sealed class OfflineCheckTests
         Assert.Equal(g.Game.World.Time.UnixSeconds.ToString(), s.GetString("LAST_TIME"));
     }
 }
+
+/// <summary>The supply plane over the board.</summary>
+public sealed class SupplyPlaneTests
+{
+    [Fact]
+    public void A_tap_on_the_plane_takes_it_out_and_asks_for_the_supply_page_and_the_sixth_flight_asks_by_itself()
+    {
+        using var g = new BoardGame();
+        g.Lay(5, (3, 101));
+        g.Page.ShowFlyingModel();
+        g.Game.StepSeconds(2.5f);
+        var plane = g.Data.airplane;
+        Assert.True(plane.activeSelf);
+        var screen = Camera.main.WorldToScreenPoint(plane.transform.position);
+        g.Game.Tap(new System.Numerics.Vector2(screen.X, screen.Y));
+        Assert.False(g.Page.isFlyShow);
+        Assert.False(plane.activeSelf);
+        Assert.True(g.Lines.Any(l => l.Message.Contains("ExtraCashPage")) || UIManager.GetInstance().GetActiveUIPageByName("ExtraCashPage") != null);
+
+        DataManager.extraPageCalc = 5;
+        g.Page.ShowFlyingModel();
+        g.Game.StepSeconds(2.2f);
+        Assert.Equal(0, DataManager.extraPageCalc);
+        Assert.False(g.Page.isFlyShow);
+    }
+}

@@ -309,10 +309,22 @@ public sealed partial class ShowInfoPage
 
     // ---- the lifted unit follows the finger ----
 
+    Camera boardCamera;
+
+    /// <summary>The main camera, looked up again only when it has gone (the lookup walks the scene).</summary>
+    Camera BoardCamera
+    {
+        get
+        {
+            if (boardCamera == null || boardCamera.IsDestroyed || !boardCamera.enabled) boardCamera = Camera.main;
+            return boardCamera;
+        }
+    }
+
     void FollowFinger()
     {
         if (!Dragging || Input.touchCount == 0) return;
-        var cam = Camera.main;
+        var cam = BoardCamera;
         if (cam == null) return;
         var ray = cam.ScreenPointToRay(Input.GetTouch(0).position);
         if (Physics.Raycast(ray, out var hit, float.PositiveInfinity, BoardLayerMask))

@@ -125,7 +125,7 @@ public sealed partial class ShowInfoPage
     bool CheckPlaneTouch()
     {
         if (dm.gameStart || !isFlyShow || Input.touchCount == 0) return false;
-        var cam = Camera.main;
+        var cam = BoardCamera;
         if (cam == null) return false;
         var ray = cam.ScreenPointToRay(Input.GetTouch(0).position);
         if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, PlaneLayerMask)) return false;

@@ -270,7 +270,12 @@ public sealed partial class ShowInfoPage
         ApplySide(v.near, addShortGoldBtn, addShortAdBtn, addShortSuperAdBtn, shortProgress);
         ApplySide(v.far, addLongGoldBtn, addLongAdBtn, addLongSuperAdBtn, longProgress);
         var playAnim = playBtn?.gameObject.GetComponent<Animator>();
-        if (playAnim != null && v.playPulse.HasValue) playAnim.enabled = v.playPulse.Value;
+        if (playAnim != null && v.playPulse.HasValue && playAnim.enabled != v.playPulse.Value)
+        {
+            playAnim.enabled = v.playPulse.Value;
+            // A pulse stopped half-way would leave the button swollen.
+            if (!playAnim.enabled) playBtn.transform.localScale = Vector3.One;
+        }
         if (v.scaleCueNear) Delay(1.6f, () => addShortGoldBtn?.gameObject.GetComponent<Animator>()?.SetTrigger("Scale"));
         if (v.scaleCueFar) Delay(1.6f, () => addLongGoldBtn?.gameObject.GetComponent<Animator>()?.SetTrigger("Scale"));
         if (v.hand) info?.GetComponent<Animator>()?.SetTrigger("moveRole");

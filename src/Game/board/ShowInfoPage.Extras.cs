@@ -9,6 +9,17 @@ namespace Brimvale.Game;
 /// </summary>
 public sealed partial class ShowInfoPage
 {
+    // The skill buttons' parts and the fight box's, bound from the template for the skills and the box.
+    public GameObject skillOneLock, skillTwoLock, skillThreeLock;
+    public GameObject oneUnlock, twoUnlock, threeUnlock;
+    public Text oneUnlockDes, twoUnlockDes, threeUnlockDes;
+    public Text skillOneCount, skillTwoCount, skillThreeCount;
+    public GameObject oneCircle, twoCircle, threeCircle;
+    public GameObject oneAd, twoAd, threeAd;
+    public GameObject skillOneEffect, skillTwoEffect, skillThreeEffect;
+    public Text boxCount, cdTime;
+    public GameObject adImage, canGetBoxEffect, notGetBoxEffect, boxEnd, flyBox;
+
     /// <summary>The cell of the treasure box on the board; 0 without one.</summary>
     public int treasureBoxCell;
 

@@ -38,7 +38,6 @@ public sealed partial class ShowInfoPage : UIPage
     public bool isOffLineShowed;
     public bool isFlyShow;
     public bool isDevelopmentBuild;
-    public string oneUnlockDes = "", twoUnlockDes = "", threeUnlockDes = "";
 
     /// <summary>The page's own instance, for the parts of the game that reach the main screen.</summary>
     public static ShowInfoPage instance => WorldLocal<ShowInfoPage>.Get();
@@ -90,9 +89,9 @@ public sealed partial class ShowInfoPage : UIPage
         dm.enterShowInfoTime = (float)Time.GameTime;
         SendGameUnlock();
 
-        oneUnlockDes = UnlockText(5);
-        twoUnlockDes = UnlockText(10);
-        threeUnlockDes = UnlockText(15);
+        if (oneUnlockDes != null) oneUnlockDes.text = UnlockText(5);
+        if (twoUnlockDes != null) twoUnlockDes.text = UnlockText(10);
+        if (threeUnlockDes != null) threeUnlockDes.text = UnlockText(15);
 
         var sdk = QuillonSDKControl.Instance;
         sdk.OpenBanner();

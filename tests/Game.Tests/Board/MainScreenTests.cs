@@ -297,3 +297,24 @@ public sealed class NewRolePageTests : IDisposable
             Assert.Equal("+" + GameCommon.getStr(row.attackValueShow - dm.GetRoleByID(row.lowerId).attackValueShow), page.attackAddLabel.text);
     }
 }
+
+/// <summary>The main screen's template binds every part the screen names.</summary>
+public sealed class MainScreenTemplateTests : IDisposable
+{
+    readonly BoardGame g = new();
+
+    public void Dispose() => g.Dispose();
+
+    [Fact]
+    public void Every_scene_reference_of_the_main_screen_is_bound_from_its_template()
+    {
+        var unbound = typeof(ShowInfoPage).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(f => typeof(GameObject).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType))
+            .Where(f => f.Name is not ("dargActor" or "actorNode"))
+            .Where(f => f.GetValue(g.Page) == null)
+            .Select(f => f.Name);
+        Assert.Empty(unbound);
+        Assert.Equal(string.Format(g.Data.GetLanguageByID(10055), 10), g.Page.twoUnlockDes.text);
+        Assert.Equal("trashIcon@", g.Page.trashIcon.name);
+    }
+}

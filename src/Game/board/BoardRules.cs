@@ -105,8 +105,10 @@ public sealed class BoardRules
         var row = roles(id);
         if (row == null || row.upgradeId == 0) return new DropOutcome(DropKind.None, from, to, id);
         var next = roles(row.upgradeId);
+        // A next level missing from the table would cost both units; they stay as they are.
+        if (next == null) return new DropOutcome(DropKind.None, from, to, id);
         int reached = row.type == 1 ? shortMaxLevel : longMaxLevel;
-        bool first = next != null && next.level > reached;
+        bool first = next.level > reached;
         return new DropOutcome(first ? DropKind.FirstMerge : DropKind.Merge, from, to, row.upgradeId);
     }
 

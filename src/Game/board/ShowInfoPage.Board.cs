@@ -46,6 +46,12 @@ public sealed partial class ShowInfoPage
         if (!clickActor || !BoardRules.CanPress(ud, index)) return;
         var unit = dm.GetMySelfRoleByIndex(index);
         if (unit == null) return;
+        if (Dragging && dargActor != unit)
+        {
+            // A release that never arrived: the earlier unit goes home before another is lifted.
+            SetHeroUpOrDown(dargActor, false);
+            dargActor.RefreshOriginalPos(CellPos(dargActor.brickIndex));
+        }
         isPointerDown = true;
         dargActor = unit;
         selectedIndex = unit.brickIndex;

@@ -12,6 +12,7 @@ public sealed class BoardRulesTests
         [104] = new RoleData { ID = 104, level = 4, type = 1, upgradeId = 0 },
         [201] = new RoleData { ID = 201, level = 1, type = 2, upgradeId = 202 },
         [202] = new RoleData { ID = 202, level = 2, type = 2, upgradeId = 0 },
+        [301] = new RoleData { ID = 301, level = 1, type = 1, upgradeId = 399 }, // its next level is not in the table
         [111] = new RoleData { ID = 111, level = 11, type = 1, upgradeId = 0 },
     };
 
@@ -33,6 +34,7 @@ public sealed class BoardRulesTests
         { "ranged merge counts the ranged level", [(1, 201), (2, 201)], 1, 2, DropKind.FirstMerge, "2:202" },
         { "a level-11 pair does not merge", [(3, 111), (8, 111)], 3, 8, DropKind.None, "3:111 8:111" },
         { "a top unit of a lower level does not merge either", [(3, 104), (4, 104)], 3, 4, DropKind.None, "3:104 4:104" },
+        { "a next level missing from the table keeps both units", [(3, 301), (4, 301)], 3, 4, DropKind.None, "3:301 4:301" },
     };
 
     [Theory, MemberData(nameof(Drops))]

@@ -55,6 +55,12 @@ public sealed partial class ShowInfoPage
 
     public int OnAddRole(int roleId, int newIndex, string getType)
     {
+        if (dm.GetRoleByID(roleId) == null || !BoardRules.IsCell(newIndex))
+        {
+            // The record only ever names units the board can show.
+            Log.Error("OnAddRole: unit " + roleId + " on cell " + newIndex + " (" + getType + ") cannot be placed");
+            return 0;
+        }
         ud.actorDict.Remove(newIndex);
         ud.actorDict[newIndex] = roleId;
         var old = dm.GetMySelfRoleByIndex(newIndex);

@@ -318,3 +318,30 @@ public sealed class MainScreenTemplateTests : IDisposable
         Assert.Equal("trashIcon@", g.Page.trashIcon.name);
     }
 }
+
+/// <summary>The main screen's teardown undoes exactly what its start bound.</summary>
+public sealed class MainScreenTeardownTests : IDisposable
+{
+    readonly BoardGame g = new();
+
+    public void Dispose() => g.Dispose();
+
+    [Fact]
+    public void Destroying_the_screen_removes_its_listeners_and_page_messages()
+    {
+        string[] names = { "FloorPointerDown", "FloorPointerUp", "FloorPointerUpInTrash", "FloorPointerEnter", "FloorPointerExit",
+            "HideShowInfoPage", "ShowShowInfoPage", "ShowChangeScene", "GetOffLineReward", "RefreshMainUI", "SummonHero", "RecuitHero",
+            "GetExtraReward", "BossStageStart", "StageEnd" };
+        var bus = EventManager.GetInstance();
+        var before = names.ToDictionary(n => n, bus.ListenerCount);
+        Assert.All(names, n => Assert.True(before[n] >= 1, n));
+        var page = g.Page;
+        GameObject.Destroy(page.gameObject);
+        g.Game.Step();
+        Assert.All(names, n => Assert.Equal(before[n] - 1, bus.ListenerCount(n)));
+        var ui = UIManager.GetInstance();
+        Assert.DoesNotContain(ui.popPageMessage.GetValueOrDefault("GameOverPage") ?? new List<UIPage>(), p => p == page);
+        Assert.Null(g.Game.MainScreen);
+        Assert.DoesNotContain(g.Errors(), e => e.Contains("registered"));
+    }
+}

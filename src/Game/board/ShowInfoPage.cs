@@ -358,13 +358,13 @@ public sealed partial class ShowInfoPage : UIPage
     {
         AlwaysAdHere.instance?.PlayEffect("Audio/cut_to.wav");
         anim?.SetTrigger("hide");
-        Show(black, true);
+        CoverOn();
         Delay(1.5f, () => Show(black, false));
     }
 
     public void PlayShowAnimation()
     {
-        Show(black, true);
+        CoverOn();
         AlwaysAdHere.instance?.PlayEffect("Audio/cut_to.wav");
         anim?.SetTrigger("show");
         Show(goldbg, false);
@@ -480,6 +480,19 @@ public sealed partial class ShowInfoPage : UIPage
     static void Click() => AlwaysAdHere.instance?.PlayEffect(ConstType.BUTTON_SOUND_EFFECT);
 
     // ---- helpers ----
+
+    // The transition cover fades in rather than cutting to black.
+    void CoverOn()
+    {
+        if (black == null) return;
+        Show(black, true);
+        var cover = black.GetComponent<Image>();
+        if (cover == null) return;
+        cover.KillTweens();
+        var c = cover.color;
+        cover.color = new Color(c.r, c.g, c.b, 0);
+        cover.TweenFade(1, 0.35f);
+    }
 
     static void Show(GameObject go, bool on)
     {

@@ -22,7 +22,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Gathered once a frame.
     readonly List<MeshRenderer> opaque = new(), transparent = new();
     readonly List<MeshRenderer> shadows = new();
-    readonly List<(Component source, ParticleSources.Reader read, bool additive, bool round)> particles = new();
+    readonly List<IParticleSource> particles = new();
     readonly List<Canvas> worldCanvases = new();
     public IReadOnlyList<Canvas> WorldCanvases => worldCanvases;
     public readonly List<Canvas> OverlayCanvases = new();
@@ -104,8 +104,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     else OverlayCanvases.Add(canvas);
                     inCanvas = true;
                     break;
-                default:
-                    if (ParticleSources.TryGet(c, out var read, out bool additive, out bool round)) particles.Add((c, read, additive, round));
+                case IParticleSource source:
+                    particles.Add(source);
                     break;
             }
         }
@@ -259,11 +259,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (particles.Count == 0) return;
         var right = cam.transform.right;
         var up = cam.transform.up;
-        foreach (var (source, read, additive, round) in particles)
+        foreach (var source in particles)
         {
+            bool additive = source.Additive;
             if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
-            if (round) ParticleDraw.Discs(read(source), right, up);
-            else ParticleDraw.Billboards(read(source), right, up);
+            if (source.Round) ParticleDraw.Discs(source.Particles, right, up);
+            else ParticleDraw.Billboards(source.Particles, right, up);
             Rlgl.DrawRenderBatchActive();
             if (additive) Raylib.EndBlendMode();
         }

@@ -29,8 +29,8 @@ public static class Program
         {
             if (options.Bench)
             {
-                // A full board of placeholder units, for frame-time measurements.
-                DemoScene.Build(world, fullBoard: true);
+                // The real main screen with a full board of top-level units, on a record kept in memory.
+                GameBoot.Boot(world, options, dataDir: null);
                 return;
             }
             if (options.Gallery)

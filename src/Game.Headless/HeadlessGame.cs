@@ -84,6 +84,23 @@ public sealed class HeadlessGame : IDisposable
 
     /// <summary>Real time <see cref="StepUntil"/> may go on waiting for background work past its frame budget.</summary>
     public static readonly TimeSpan StepUntilRealBudget = TimeSpan.FromSeconds(20);
+    /// <summary>The main screen once the boot scene has brought it up, else none.</summary>
+    public ShowInfoPage MainScreen
+    {
+        get
+        {
+            World.MakeCurrent();
+            return ShowInfoPage.instance;
+        }
+    }
+
+    /// <summary>Runs the boot (at least its 3 s) until the main screen has started; false when it never comes.</summary>
+    public bool WaitForMainScreen(int maxFrames = 900)
+    {
+        if (!StepUntil(() => MainScreen != null, maxFrames)) return false;
+        Step();
+        return true;
+    }
 
     /// <summary>The board cell object of the player's side ("actorNode/self/gridN").</summary>
     public GameObject Cell(int index) => Find("actorNode/self/grid" + index) ?? throw new ArgumentException($"no board cell {index}");

@@ -20,6 +20,8 @@ public sealed class GameOptions
     public bool Bench;
     /// <summary>Asks for a rewarded advert two seconds after the boot (F2 asks again), to try the advert path.</summary>
     public bool AdvertCheck;
+    /// <summary>The boot loads everything but does not open the main screen (tests of single parts).</summary>
+    public bool NoMainScreen;
     /// <summary>A page to open straight after the boot, "NAME" or "NAME:N" with N its data item.</summary>
     public string Page;
 

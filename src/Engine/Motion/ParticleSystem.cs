@@ -39,7 +39,7 @@ public struct ParticleBurst
 /// with a random stream seeded from <see cref="randomSeed"/> (or the world's random when 0), so a fixed
 /// clock replays it exactly. The particle buffer is allocated once; frames allocate nothing.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, IParticleSource
 {
     public float duration = 5;
     public bool looping = true;
@@ -87,6 +87,9 @@ public sealed class ParticleSystem : Component
     public int particleCount => count;
     /// <summary>Seconds into the current emission cycle.</summary>
     public float time => (float)cycleTime;
+
+    bool IParticleSource.Additive => blend == ParticleBlend.Additive;
+    bool IParticleSource.Round => renderMode == ParticleRenderMode.Billboard;
 
     /// <summary>The live particles, positions in world space.</summary>
     public ReadOnlySpan<Particle> Particles

@@ -12,3 +12,15 @@ public struct Particle
     public Color color;
     public float age, lifetime;
 }
+
+/// <summary>
+/// A component whose live particles the renderer draws: read every frame it is enabled and active.
+/// </summary>
+public interface IParticleSource
+{
+    ReadOnlySpan<Particle> Particles { get; }
+    /// <summary>Added onto what lies behind (glows, sparks) rather than blended over it.</summary>
+    bool Additive { get; }
+    /// <summary>Round discs rather than small squares.</summary>
+    bool Round { get; }
+}

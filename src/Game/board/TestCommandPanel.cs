@@ -72,6 +72,8 @@ public sealed class TestCommandPanel : Component
     {
         isDevelopmentBuild = GameConfig.Mode == RunMode.Debug;
         GMBtn?.SetActive(isDevelopmentBuild);
+        // It starts tucked to the side with only its tab on screen, so the board stays free to play.
+        if (GMBtn?.transform is RectTransform rt) rt.anchoredPosition = new Vector2(tuckedX, rt.anchoredPosition.Y);
         if (!bindingsMade) BindButtons();
         RefreshSwitchLabels();
         return isDevelopmentBuild;

@@ -8,8 +8,8 @@ namespace Brimvale.Game;
 /// the built-in template "Scenes/StartScene") and opens it. The boot scene then brings up, in this
 /// order: the run-mode configuration, the local analytics service (which reports "app_open"), the
 /// local advert service, the advert gateway and its glue (whose switch reads start at 0 s, 0.75 s,
-/// 1 s and 1.5 s), and in Debug run mode the log overlay. The boot scene's board opens the content
-/// bundle and the tables.
+/// 1 s and 1.5 s), and in Debug run mode the log overlay. The boot scene's <see cref="StartScene"/>
+/// then opens the content bundle and the tables and brings up the main screen.
 /// </summary>
 public static class GameBoot
 {
@@ -33,6 +33,7 @@ public static class GameBoot
         DataManager.deviceLanguage = options.Lang == null ? device : SystemLanguage.Parse(options.Lang) ?? Warn(options.Lang, device);
 
         UIManager.GetInstance();
+        StartScene.opensMainScreen = !options.NoMainScreen;
         world.Scenes.Register(StartSceneName, scene => BuildStartScene(scene, options, dataDir));
         world.Scenes.LoadSceneNow(StartSceneName);
         var ui = UIManager.GetInstance();
@@ -84,6 +85,7 @@ public static class GameBoot
             preview.pageName = pageName;
             preview.data = pageData;
         }
+        if (options.Bench) new GameObject("BenchBoard").AddComponent<BenchBoard>();
     }
 
     /// <summary>The persistent object that plays every sound and the music.</summary>
@@ -97,8 +99,6 @@ public static class GameBoot
         watch.musicSource = new AudioSourcePlayer(music);
         watch.library = new BuiltinAudioLibrary(resources);
         GameObject.DontDestroyOnLoad(go);
-        // The board is the first thing the player sees, so its music starts with it.
-        watch.ResumeMusic(ConstType.BG_MUSIC);
     }
 
     /// <summary>

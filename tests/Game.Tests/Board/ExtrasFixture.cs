@@ -53,7 +53,7 @@ public sealed class ExtrasFixture : IDisposable
         {
             DataDir = dir,
             StartUnixMilliseconds = unixMs,
-            Game = new GameOptions { RunMode = mode, Lang = "en" },
+            Game = new GameOptions { RunMode = mode, Lang = "en", NoMainScreen = true },
         });
         Assert.True(Game.StepUntil(() => DataManager.GetInstance().GetStageData().Count > 0), "the tables did not load");
         Game.World.MakeCurrent();

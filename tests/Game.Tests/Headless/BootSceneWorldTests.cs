@@ -13,9 +13,7 @@ public sealed class BootSceneWorldTests : IDisposable
     public BootSceneWorldTests()
     {
         game = new HeadlessGame();
-        var preview = game.Find("BoardPreview").GetComponent<BoardPreview>();
-        Assert.True(game.StepUntil(() => preview.BundleReady));
-        game.Step();
+        Assert.True(game.WaitForMainScreen());
     }
 
     public void Dispose()

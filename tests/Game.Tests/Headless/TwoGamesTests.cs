@@ -21,8 +21,7 @@ public sealed class TwoGamesTests
     static HeadlessGame Start()
     {
         var game = new HeadlessGame();
-        var preview = game.Find("BoardPreview").GetComponent<BoardPreview>();
-        Assert.True(game.StepUntil(() => preview.BundleReady), "the bundle did not open");
+        Assert.True(game.WaitForMainScreen(), "the main screen did not come up");
         return game;
     }
 

@@ -1,0 +1,353 @@
+using System.Globalization;
+using System.Numerics;
+using Brimvale.Engine;
+
+namespace Brimvale.Game;
+
+/// <summary>
+/// The recruit area of the main screen: buying level-1 units with gold, the stock of units that
+/// did not fit on a full board (with the star that flies to its button), the double and quadruple
+/// advert offers and their alternation, the recruit area's rules per stage (<see cref="RecruitArea"/>)
+/// and the handlers through which other pages deliver units.
+/// </summary>
+public sealed partial class ShowInfoPage
+{
+    public Button addShortGoldBtn, addShortAdBtn, addShortSuperAdBtn;
+    public Button addLongGoldBtn, addLongAdBtn, addLongSuperAdBtn;
+    public Text shortText, longText;
+    public GameObject shortProgress, longProgress;
+    public GameObject summonBtn;
+    public GameObject trashIcon, blackNode, moveAnimation;
+    public GameObject flyStarNear, flyStarFar, nearHit, farHit;
+
+    public const string NearStockKey = "nearInventory";
+    public const string FarStockKey = "farInventory";
+
+    public double GetShortCost() => dm.GetBuyRoleNeed(ud.currentStage, 1);
+    public double GetLongCost() => dm.GetBuyRoleNeed(ud.currentStage, 2);
+
+    // ---- placing units ----
+
+    /// <summary>Places a unit on the first free cell, or stocks a level-1 unit on a full board; the cell, or 0.</summary>
+    public int OnAddRole(int roleId, string getType)
+    {
+        var where = rules.Place(roleId, treasureBoxCell);
+        switch (where.kind)
+        {
+            case PlacementKind.Cell:
+                return OnAddRole(roleId, where.cell, getType);
+            case PlacementKind.NearStock:
+                DataManager.nearInventory += 1;
+                StoreStock(NearStockKey, DataManager.nearInventory);
+                FlyStarNearAction();
+                break;
+            case PlacementKind.FarStock:
+                DataManager.farInventory += 1;
+                StoreStock(FarStockKey, DataManager.farInventory);
+                FlyStarFarAction();
+                break;
+            default:
+                Log.Warning("the board is full; unit " + roleId + " (" + getType + ") cannot be placed");
+                break;
+        }
+        return 0;
+    }
+
+    public int OnAddRole(int roleId, int newIndex, string getType)
+    {
+        if (dm.GetRoleByID(roleId) == null || !BoardRules.IsCell(newIndex))
+        {
+            // The record only ever names units the board can show.
+            Log.Error("OnAddRole: unit " + roleId + " on cell " + newIndex + " (" + getType + ") cannot be placed");
+            return 0;
+        }
+        ud.actorDict.Remove(newIndex);
+        ud.actorDict[newIndex] = roleId;
+        var old = dm.GetMySelfRoleByIndex(newIndex);
+        if (old != null)
+        {
+            // A unit given a taken cell replaces the one there, so the board keeps one unit a cell.
+            dm.DeleteMyActor(newIndex);
+            GameObject.Destroy(old.gameObject);
+        }
+        AddOneActor(newIndex, roleId, false, true);
+        SpawnEffect(dm.bornEffect, newIndex);
+        dm.SaveUserData();
+        if (treasureBoxCell == newIndex) RemoveTreasureBox();
+        AnalyticsController.Event("item_get", "activity_name", getType, "item_id", roleId, "mode_level", ud.currentStage);
+        return newIndex;
+    }
+
+    public void OnAddShort(string getType) => OnAddRole(ConstType.nearLowestId, getType);
+    public void OnAddLong(string getType) => OnAddRole(ConstType.farLowestId, getType);
+
+    void StoreStock(string key, int value)
+    {
+        var s = World.Settings;
+        if (s == null) return;
+        s.SetInt(key, value);
+        s.Flush();
+    }
+
+    // ---- the stock star ----
+
+    public void FlyStarNearAction() => FlyStar(flyStarNear, nearHit, new Vector2(149, -679));
+    public void FlyStarFarAction() => FlyStar(flyStarFar, farHit, new Vector2(-159, -679));
+
+    void FlyStar(GameObject star, GameObject hit, Vector2 to)
+    {
+        if (star == null || star.activeSelf) return;
+        star.SetActive(true);
+        var rt = (RectTransform)star.transform;
+        rt.TweenAnchorPos(to, 1f).OnComplete(() =>
+        {
+            Show(hit, true);
+            Delay(1f, () =>
+            {
+                Show(star, false);
+                Show(hit, false);
+                if (!rt.IsDestroyed) rt.anchoredPosition = Vector2.Zero;
+                RefreshAddButton();
+            });
+        });
+    }
+
+    // ---- buying with gold ----
+
+    public void OnShortGoldBtnClicked() => BuyWithGold(true);
+    public void OnLongGoldBtnClicked() => BuyWithGold(false);
+
+    void BuyWithGold(bool near)
+    {
+        CheckInsertAd();
+        if (dm.mySelfActors.Count > 14) return;
+        (near ? addShortGoldBtn : addLongGoldBtn)?.gameObject.GetComponent<Animator>()?.SetTrigger("Click");
+        AlwaysAdHere.instance?.PlayEffect("Audio/recruit.wav");
+        int id = near ? ConstType.nearLowestId : ConstType.farLowestId;
+        int stock = near ? DataManager.nearInventory : DataManager.farInventory;
+        if (stock > 0)
+        {
+            stock -= 1;
+            if (near) DataManager.nearInventory = stock; else DataManager.farInventory = stock;
+            StoreStock(near ? NearStockKey : FarStockKey, stock);
+            OnAddRole(id, "库存招募");
+            AfterRecruit();
+        }
+        else
+        {
+            double price = near ? GetShortCost() : GetLongCost();
+            if (price <= ud.gold)
+            {
+                ud.gold -= price;
+                if (near) ud.stageNearIndex += 1; else ud.stageFarIndex += 1;
+                OnAddRole(id, "金币招募");
+                AfterRecruit();
+            }
+        }
+        if (near && ud.currentStage == 2)
+            AnalyticsController.Event("activity_complete", "activity_name", "guide", "activity_param1", "第2关招募棋子");
+        else if (!near && ud.currentStage == 1)
+            AnalyticsController.Event("activity_complete", "activity_name", "guide", "activity_param1", "第1关招募棋子");
+    }
+
+    void AfterRecruit()
+    {
+        RefreshAddButton();
+        refreshUI();
+        ShowSameNotice();
+        dm.SaveUserData();
+    }
+
+    // ---- advert offers ----
+
+    // Each advert button asks once at a time; a second press while its advert runs is ignored.
+    bool advertPending;
+
+    public void OnShortAdBtnClicked() => AdvertRecruit(addShortAdBtn, "2倍招募近战", SeeShortAdOver, true);
+    public void OnLongAdBtnClicked() => AdvertRecruit(addLongAdBtn, "2倍招募远程", SeeLongAdOver, true);
+    public void OnShortSuperAdBtnClicked() => AdvertRecruit(addShortSuperAdBtn, "4倍招募近战", SeeShortSuperAdOver, false);
+    public void OnLongSuperAdBtnClicked() => AdvertRecruit(addLongSuperAdBtn, "4倍招募远程", SeeLongSuperAdOver, false);
+
+    void AdvertRecruit(Button button, string reason, Action reward, bool clickCue)
+    {
+        if (clickCue) button?.gameObject.GetComponent<Animator>()?.SetTrigger("Click");
+        AlwaysAdHere.instance?.PlayEffect("Audio/recruit.wav");
+        if (!dm.showRewardAd)
+        {
+            reward();
+            return;
+        }
+        if (advertPending) return;
+        advertPending = true;
+        AdsController.PlayRewardAd(() =>
+        {
+            advertPending = false;
+            if (!IsDestroyed) reward();
+        }, reason, AdType.dj_mfzs);
+        // A refused or closed advert never calls back; the guard only holds while one is playing.
+        if (!AdsController.isPlayingRewardAd) advertPending = false;
+    }
+
+    public void SeeShortAdOver() => AdvertReward(ConstType.nearLowestId, 2, () => ud.shortAdd2 += 1, false);
+    public void SeeLongAdOver() => AdvertReward(ConstType.farLowestId, 2, () => ud.longAdd2 += 1, false);
+    public void SeeShortSuperAdOver() => AdvertReward(ConstType.nearLowestId, 4, () => ud.shortAdd4 += 1, true);
+    public void SeeLongSuperAdOver() => AdvertReward(ConstType.farLowestId, 4, () => ud.longAdd4 += 1, true);
+
+    void AdvertReward(int id, int count, Action count_, bool super)
+    {
+        for (int i = 0; i < count; i++) OnAddRole(id, "广告招募");
+        if (super) reduceSuperAdTime(true);
+        RefreshAddButton();
+        ShowSameNotice();
+        count_();
+        dm.SaveUserData();
+    }
+
+    public void reduceSuperAdTime(bool isReduce)
+    {
+        dm.reduceSuperAdTime = isReduce;
+        if (!isReduce) return;
+        dm.superAdTimeCold = GlobalData.GetSuperAdTime();
+        dm.superAdType = "";
+    }
+
+    // ---- the double / quadruple alternation ----
+
+    int repTime;
+    public int ChangeTime = 10;
+    bool isShowNorMal = true;
+    int offerTimer;
+
+    /// <summary>Seconds per phase from the server switch "zm": a number, 10 for anything else, or off (null) for "0".</summary>
+    public static int? ParseChangeTime(string s)
+    {
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int t);
+        if (t != 0) return t;
+        return s == "0" ? null : 10;
+    }
+
+    void OnOfferSwitch(string s)
+    {
+        if (IsDestroyed) return;
+        var t = ParseChangeTime(s);
+        if (t == null)
+        {
+            Log.Info("server switch zm = 0: the quadruple offer stays off");
+            return;
+        }
+        ChangeTime = t.Value;
+        if (offerTimer != 0) Timer.ClearTimer(offerTimer);
+        offerTimer = Timer.SetInterval(1, OfferTick);
+    }
+
+    void OfferTick()
+    {
+        if (IsDestroyed) return;
+        repTime += 1;
+        if (repTime < ChangeTime) return;
+        repTime = 0;
+        isShowNorMal = !isShowNorMal;
+        dm.superAdType = isShowNorMal ? "" : "super";
+        RefreshAddButton();
+    }
+
+    // ---- the recruit area ----
+
+    public void RefreshAddButton()
+    {
+        double price = GetShortCost();
+        double farPrice = GetLongCost();
+        var input = new RecruitArea.Input(ud.currentStage, ud.stageIndex, ud.stageNearIndex, ud.stageFarIndex, ud.shortMaxLevel,
+            ud.gold, price, farPrice, DataManager.nearInventory, DataManager.farInventory, dm.superAdType,
+            dm.GetMySelfRoleByIndex(BoardRules.TutorialFrom)?.roleData?.type == 1, dm.reduceSuperAdTime);
+        var v = RecruitArea.Decide(input);
+
+        if (v.startSuperCountdown && !dm.reduceSuperAdTime) reduceSuperAdTime(true);
+        Show(handbookBtn, v.menus);
+        Show(callHeroBtn, v.menus);
+        Show(trashIcon, v.menus);
+        Show(settingBtn, v.menus);
+        Show(blackNode, v.blackNode);
+        Show(moveAnimation, v.hand);
+        if (shortText != null) shortText.text = v.nearFree ? "0" : GameCommon.GetShowStr(price);
+        if (longText != null) longText.text = v.farFree ? "0" : GameCommon.GetShowStr(farPrice);
+        if (v.play.HasValue) Show(playBtn, v.play.Value);
+        if (v.summon.HasValue) Show(summonBtn, v.summon.Value);
+        ApplySide(v.near, addShortGoldBtn, addShortAdBtn, addShortSuperAdBtn, shortProgress);
+        ApplySide(v.far, addLongGoldBtn, addLongAdBtn, addLongSuperAdBtn, longProgress);
+        var playAnim = playBtn?.gameObject.GetComponent<Animator>();
+        if (playAnim != null && v.playPulse.HasValue && playAnim.enabled != v.playPulse.Value)
+        {
+            playAnim.enabled = v.playPulse.Value;
+            // A pulse stopped half-way would leave the button swollen.
+            if (!playAnim.enabled) playBtn.transform.localScale = Vector3.One;
+        }
+        if (v.scaleCueNear) Delay(1.6f, () => addShortGoldBtn?.gameObject.GetComponent<Animator>()?.SetTrigger("Scale"));
+        if (v.scaleCueFar) Delay(1.6f, () => addLongGoldBtn?.gameObject.GetComponent<Animator>()?.SetTrigger("Scale"));
+        if (v.hand) info?.GetComponent<Animator>()?.SetTrigger("moveRole");
+    }
+
+    static void ApplySide(RecruitArea.Side s, Button gold, Button ad, Button super, GameObject progress)
+    {
+        if (s.gold.HasValue) Show(gold, s.gold.Value);
+        if (s.ad.HasValue) Show(ad, s.ad.Value);
+        if (s.super.HasValue) Show(super, s.super.Value);
+        if (s.progress.HasValue) Show(progress, s.progress.Value);
+    }
+
+    // ---- units delivered by other pages ----
+
+    public void SummonHero(int heroId)
+    {
+        clickActor = false;
+        Show(goldbg, false);
+        Show(diamondbg, false);
+        Show(info, false);
+        int cell = OnAddRole(heroId, "钻石招募");
+        if (cell != 0)
+        {
+            PlayCameraAnimation(cell);
+            HideOthersAndLifeBar(cell);
+        }
+        HideSameNotice();
+        AlwaysAdHere.instance?.PlayEffect("Audio/diamond_compound.mp3");
+        Delay(4.2f, () =>
+        {
+            Show(goldbg, true);
+            Show(diamondbg, true);
+            Show(info, !dm.gameStart);
+            ShowHerosNormal();
+            clickActor = true;
+            ShowSameNotice();
+        });
+    }
+
+    public void GetExtraReward(int stageId)
+    {
+        var row = dm.GetStageByID(stageId);
+        if (row == null)
+        {
+            Log.Error("GetExtraReward: no stage " + stageId);
+            return;
+        }
+        ud.diamond += row.videoGem;
+        dm.SaveUserData();
+        for (int i = 0; i < row.videoMelee; i++) OnAddRole(ConstType.nearLowestId, "DiamondBox");
+        for (int i = 0; i < row.videoRemotely; i++) OnAddRole(ConstType.farLowestId, "DiamondBox");
+        ShowSameNotice();
+    }
+
+    static readonly int[] TreasureIds = { 102, 103, 104, 202, 203, 204 };
+
+    public void RecruitRole(int newIndex)
+    {
+        if (!BoardRules.IsCell(newIndex))
+        {
+            Log.Error("RecuitHero: cell " + newIndex + " is not on the board");
+            return;
+        }
+        int id = TreasureIds[World.Random.Next(TreasureIds.Length)];
+        OnAddRole(id, newIndex, "限时招募");
+        ShowSameNotice();
+    }
+}

@@ -17,7 +17,7 @@ namespace Brimvale.Game;
 public sealed class TestCommandPanel : Component
 {
     public const string PrefabPath = "Prefab/TestCommandPanel";
-    public const float shownX = -206, tuckedX = -627;
+    public const float shownX = -206, tuckedX = -860;
 
     /// <summary>Gold the debug options add (positive) or take (negative).</summary>
     public static readonly long[] GoldSteps = [100, 1_000, 10_000, 100_000, 1_000_000, 10_000_000, 100_000_000, -100, -1_000, -10_000];

@@ -4,7 +4,7 @@ namespace Brimvale.Game;
 
 /// <summary>
 /// Opens one page straight after the boot (the "--page NAME[:N]" option), to look at it or try it
-/// without playing up to it: once the tables are loaded it pushes the page class of that name with
+/// without playing up to it: once the tables are loaded and the main screen is up it pushes the page class of that name with
 /// N as its only data item. A name that is no page is logged with the pages there are.
 /// </summary>
 public sealed class PagePreview : Component
@@ -34,7 +34,9 @@ public sealed class PagePreview : Component
     {
         if (done) return;
         patience -= Time.UnscaledDeltaTime;
-        if (DataManager.GetInstance().GetStageData().Count == 0 && patience > 0) return;
+        // The page comes over the main screen, as it would in play.
+        bool ready = DataManager.GetInstance().GetStageData().Count > 0 && (ShowInfoPage.instance != null || !StartScene.opensMainScreen);
+        if (!ready && patience > 0) return;
         done = true;
         if (PageLauncher.Find(pageName) == null && pageName != FeedBackPanel.PrefabPath)
         {

@@ -206,8 +206,7 @@ public sealed class StartScene : UIPage
 
     void changePage()
     {
-        if (!opensMainScreen) return;
-        UIManager.GetInstance().PushPage<ShowInfoPage>(new List<object>());
+        if (opensMainScreen) UIManager.GetInstance().PushPage<ShowInfoPage>(new List<object>());
         loadingNode?.SetActive(false);
         AlwaysAdHere.instance?.ResumeMusic(ConstType.BG_MUSIC);
     }

@@ -15,17 +15,20 @@ public sealed class BootProgressTests
         using var g = new BoardGame(waitForMainScreen: false);
         var boot = g.Find("StartScene").GetComponent<StartScene>();
         float last = 0;
-        double switchedAt = -1;
-        for (int i = 0; i < 600 && switchedAt < 0; i++)
+        double switchedAt = -1, loadedAt = -1;
+        int total = 2 + StartScene.PreloadList(g.Data).Count;
+        for (int i = 0; i < 3000 && switchedAt < 0; i++)
         {
             g.Game.Step();
+            if (loadedAt < 0 && boot.currentLoad >= total) loadedAt = g.Game.World.Time.RealTime;
             Assert.True(boot.progress.fillAmount >= last, "the bar moved back");
             last = boot.progress.fillAmount;
             Assert.Equal(Math.Round(last * 100) + "%", boot.loadingPercent.text);
             if (g.Game.MainScreen != null) switchedAt = g.Game.World.Time.RealTime;
             if (i % 4 == 3) Thread.Sleep(1);
         }
-        Assert.InRange(switchedAt, 3, 3.2);
+        // At 3 s, or as soon after as the loads (on worker threads, slower on a busy machine) are done.
+        Assert.InRange(switchedAt, 3, Math.Max(3.2, loadedAt + 0.1));
         Assert.Equal(1f, last);
         Assert.Equal(2 + StartScene.PreloadList(g.Data).Count, boot.currentLoad);
         Assert.False(boot.loadingNode.activeSelf);

@@ -261,6 +261,9 @@ public sealed class MainScreenSupplyPlaneTests
         Assert.False(plane.activeSelf);
         Assert.True(g.Lines.Any(l => l.Message.Contains("ExtraCashPage")) || UIManager.GetInstance().GetActiveUIPageByName("ExtraCashPage") != null);
 
+        // The sixth flight opens the page by itself only over the bare main screen.
+        UIManager.GetInstance().PopPage("ExtraCashPage");
+        g.Game.StepSeconds(1f);
         DataManager.extraPageCalc = 5;
         g.Page.ShowFlyingModel();
         g.Game.StepSeconds(2.2f);

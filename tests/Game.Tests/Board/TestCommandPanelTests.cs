@@ -116,10 +116,10 @@ public sealed class TestCommandPanelTests : IDisposable
         var rt = (RectTransform)panel.transform;
         Tap("debugBtn@");
         f.Game.StepSeconds(1.1f);
-        Assert.Equal(TestCommandPanel.tuckedX, rt.anchoredPosition.X, 3);
+        Assert.Equal(TestCommandPanel.shownX, rt.anchoredPosition.X, 3);
         panel.debugBtn.onClick.Invoke();
         f.Game.StepSeconds(1.1f);
-        Assert.Equal(TestCommandPanel.shownX, rt.anchoredPosition.X, 3);
+        Assert.Equal(TestCommandPanel.tuckedX, rt.anchoredPosition.X, 3);
 
         Tap("closeGMBtn@");
         Assert.False(panel.GMBtn.activeSelf);

@@ -91,7 +91,7 @@ public sealed class TwoGamesTests
     public void A_disposed_game_unloads_its_scenes_and_leaves_the_thread_without_a_world()
     {
         var game = Start();
-        var board = game.Find("BoardPreview");
+        var board = game.Find("actorNode");
         game.World.MakeCurrent();
         int bus = EventManager.GetInstance().ListenerCount("FloorPointerDown");
 

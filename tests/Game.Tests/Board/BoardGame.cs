@@ -18,23 +18,11 @@ public sealed class BoardGame : IDisposable
     /// <param name="prepare">Writes files into the fresh data folder before the boot.</param>
     public BoardGame(string dataDir = null, string contentRoot = null, bool waitForMainScreen = true, Action<string> prepare = null)
     {
-        ResetGame();
         ownsDir = dataDir == null;
         dataDir ??= Directory.CreateTempSubdirectory("brimvale-board-").FullName;
         prepare?.Invoke(dataDir);
         Game = new HeadlessGame(new HeadlessOptions { DataDir = dataDir, ContentRoot = contentRoot });
         if (waitForMainScreen) Assert.True(Game.WaitForMainScreen(), "the main screen never came up");
-    }
-
-    /// <summary>Forgets the game-wide managers of an earlier game, as a new process would start.</summary>
-    public static void ResetGame()
-    {
-        EventManager.ResetForTests();
-        Timer.ResetForTests();
-        DataManager.ResetForTests();
-        Util.ResetForTests();
-        GlobalData.ResetForTests();
-        AlwaysAdHere.instance = null;
     }
 
     public IReadOnlyList<LogEntry> Lines => log.Lines;

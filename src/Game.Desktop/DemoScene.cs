@@ -16,7 +16,8 @@ public static class DemoScene
     static readonly Color PlayerBlue = Color.FromHex("#3D7BE0");
     static readonly Color EnemyRed = Color.FromHex("#D9483B");
 
-    public static void Build(World world, bool fullBoard)
+    /// <param name="units">With a full board, this many units in all (the board's 30, then more between the cells); 0 for the board's 30.</param>
+    public static void Build(World world, bool fullBoard, int units = 0)
     {
         BuildBoard();
 
@@ -55,6 +56,14 @@ public static class DemoScene
                     bool player = z < 0;
                     SpawnUnit($"unit{n++}", player ? PlayerBlue : EnemyRed, at, player, 1 + n % 4, n % 2 == 0, world3d);
                 }
+            // More than a board's worth, for measuring how the frame grows with the unit count.
+            for (int k = 0; n + 4 < units; k++)
+            {
+                float x = -7.5f + 3 * (k % 6), z = -14 + 4 * (k / 6 % 8);
+                var at = new Vector3(x + 0.4f * (k / 48), 0, z + 0.4f * (k / 48));
+                bool player = z < 0;
+                SpawnUnit($"unit{n++}", player ? PlayerBlue : EnemyRed, at, player, 1 + n % 4, n % 2 == 0, world3d);
+            }
         }
 
         BuildInterface();

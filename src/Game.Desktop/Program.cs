@@ -22,6 +22,7 @@ public static class Program
             DataDirectory = options.ResolveDataDir(),
             Uncapped = options.Bench,
             FrameStats = options.RunMode == RunMode.Debug || options.Bench,
+            PrintStats = options.Stats,
             FeedInput = (world, snapshot) => InputSystem.Of(world).Feed(snapshot),
         };
         return DesktopHost.Run(host, world =>
@@ -29,7 +30,7 @@ public static class Program
             if (options.Bench)
             {
                 // A full board of placeholder units, for frame-time measurements.
-                DemoScene.Build(world, fullBoard: true);
+                DemoScene.Build(world, fullBoard: true, options.BenchUnits);
                 return;
             }
             if (options.Gallery)

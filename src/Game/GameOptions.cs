@@ -18,11 +18,15 @@ public sealed class GameOptions
     public string GalleryPage;
     /// <summary>Uncapped frame rate and a full board, for frame-time measurements.</summary>
     public bool Bench;
+    /// <summary>Units on the bench scene's board; 0 fills every cell once.</summary>
+    public int BenchUnits;
+    /// <summary>Print frame statistics at exit: frame and work times, collections, managed bytes per frame.</summary>
+    public bool Stats;
     /// <summary>Asks for a rewarded advert two seconds after the boot (F2 asks again), to try the advert path.</summary>
     public bool AdvertCheck;
 
     public const string Usage =
-        "options: --data-dir DIR  --frames N  --screenshot FILE.png  --lang CODE  --run-mode Debug|Release  --seed N  --gallery [PAGE]  --bench  --advert-check";
+        "options: --data-dir DIR  --frames N  --screenshot FILE.png  --lang CODE  --run-mode Debug|Release  --seed N  --gallery [PAGE]  --bench [UNITS]  --stats  --advert-check";
 
     /// <summary>Parses the arguments; on a bad one returns null and a message saying what was wrong.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args, out string error)
@@ -63,7 +67,11 @@ public sealed class GameOptions
                         o.Gallery = true;
                         if (i + 1 < args.Count && !args[i + 1].StartsWith("--")) o.GalleryPage = args[++i];
                         break;
-                    case "--bench": o.Bench = true; break;
+                    case "--bench":
+                        o.Bench = true;
+                        if (i + 1 < args.Count && !args[i + 1].StartsWith("--")) o.BenchUnits = Int(1);
+                        break;
+                    case "--stats": o.Stats = true; break;
                     case "--advert-check": o.AdvertCheck = true; break;
                     default: throw new FormatException($"unknown option \"{a}\"");
                 }

@@ -42,11 +42,16 @@ internal static class ParticleSources
         var method = typeof(Typed<>).MakeGenericType(t).GetMethod(nameof(Typed<Component>.Make))!;
         var read = (Reader)method.Invoke(null, new object[] { prop.GetMethod });
 
-        Func<Component, bool> additive = _ => false;
+        // Compiled once per type: read every frame, so no reflection call and no boxed bool then.
+        Func<Component, bool> additive = static _ => false;
         var field = t.GetField("additive", BindingFlags.Public | BindingFlags.Instance);
         var aprop = t.GetProperty("additive", BindingFlags.Public | BindingFlags.Instance);
-        if (field?.FieldType == typeof(bool)) additive = c => (bool)field.GetValue(c);
-        else if (aprop?.PropertyType == typeof(bool)) additive = c => (bool)aprop.GetValue(c);
+        var c = System.Linq.Expressions.Expression.Parameter(typeof(Component), "c");
+        var typed = System.Linq.Expressions.Expression.Convert(c, t);
+        System.Linq.Expressions.Expression member = null;
+        if (field?.FieldType == typeof(bool)) member = System.Linq.Expressions.Expression.Field(typed, field);
+        else if (aprop?.PropertyType == typeof(bool) && aprop.GetMethod != null) member = System.Linq.Expressions.Expression.Property(typed, aprop);
+        if (member != null) additive = System.Linq.Expressions.Expression.Lambda<Func<Component, bool>>(member, c).Compile();
         return new Entry(read, additive);
     }
 

@@ -60,21 +60,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         opaque.Clear(); transparent.Clear(); shadows.Clear(); particles.Clear();
         worldCanvases.Clear(); OverlayCanvases.Clear();
         light = null;
-        foreach (var scene in world.Scenes.LoadedScenes) GatherScene(scene);
+        var loaded = world.Scenes.LoadedScenes;
+        for (int i = 0; i < loaded.Count; i++) GatherScene(loaded[i]);
         GatherScene(world.Scenes.Persistent);
-        // By sorting order, keeping hierarchy order among equals (OrderBy is stable).
-        if (OverlayCanvases.Count > 1)
+        // By sorting order, keeping hierarchy order among equals: an insertion sort, stable and
+        // allocation-free, for the handful of canvases there are.
+        for (int i = 1; i < OverlayCanvases.Count; i++)
         {
-            var sorted = OverlayCanvases.OrderBy(c => c.sortingOrder).ToList();
-            OverlayCanvases.Clear();
-            OverlayCanvases.AddRange(sorted);
+            var c = OverlayCanvases[i];
+            int j = i - 1;
+            while (j >= 0 && OverlayCanvases[j].sortingOrder > c.sortingOrder) { OverlayCanvases[j + 1] = OverlayCanvases[j]; j--; }
+            OverlayCanvases[j + 1] = c;
         }
     }
 
     void GatherScene(Scene scene)
     {
         if (scene == null || !scene.isLoaded) return;
-        foreach (var root in scene.Roots) Visit(root.transform, inCanvas: false);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i].transform, inCanvas: false);
     }
 
     void Visit(Transform t, bool inCanvas)
@@ -139,15 +143,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(uLightColor, new Vector3(lc.r, lc.g, lc.b));
         SetVec3(uAmbient, new Vector3(amb.r, amb.g, amb.b));
 
-        foreach (var mr in opaque) DrawRenderer(mr);
+        for (int i = 0; i < opaque.Count; i++) DrawRenderer(opaque[i]);
 
         // Transparent meshes: farthest first, no depth writes.
         if (transparent.Count > 0)
         {
-            var camPos = cam.transform.position;
-            transparent.Sort((a, b) => Vector3.DistanceSquared(b.transform.position, camPos).CompareTo(Vector3.DistanceSquared(a.transform.position, camPos)));
+            farFirst.camera = cam.transform.position;
+            transparent.Sort(farFirst);
             Rlgl.DisableDepthMask();
-            foreach (var mr in transparent) DrawRenderer(mr);
+            for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i]);
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableShader();
@@ -223,6 +227,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static readonly Material DefaultMaterial = new();
 
+    readonly FarthestFirst farFirst = new();
+
+    sealed class FarthestFirst : IComparer<MeshRenderer>
+    {
+        public Vector3 camera;
+        public int Compare(MeshRenderer a, MeshRenderer b)
+            => Vector3.DistanceSquared(b.transform.position, camera).CompareTo(Vector3.DistanceSquared(a.transform.position, camera));
+    }
+
     static Vector4 OutlineColor(Material m)
     {
         if (m.HasProperty("_OutlineR")) return new Vector4(m.GetFloat("_OutlineR"), m.GetFloat("_OutlineG"), m.GetFloat("_OutlineB"), 1);
@@ -232,8 +245,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawShadows()
     {
         const int segments = 16;
-        foreach (var mr in shadows)
+        for (int k = 0; k < shadows.Count; k++)
         {
+            var mr = shadows[k];
             var p = mr.transform.position;
             var s = mr.transform.lossyScale;
             float r = mr.blobShadowRadius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
@@ -259,8 +273,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (particles.Count == 0) return;
         var right = cam.transform.right;
         var up = cam.transform.up;
-        foreach (var (source, read, additive, round) in particles)
+        for (int i = 0; i < particles.Count; i++)
         {
+            var (source, read, additive, round) = particles[i];
             if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
             if (round) ParticleDraw.Discs(read(source), right, up);
             else ParticleDraw.Billboards(read(source), right, up);
@@ -282,31 +297,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawWorldCanvases(Camera cam)
     {
-        foreach (var canvas in worldCanvases)
+        for (int k = 0; k < worldCanvases.Count; k++)
         {
+            var canvas = worldCanvases[k];
             var ct = canvas.transform;
-            var toCanvas = ct.worldToLocalMatrix;
-            Matrix4x4 place = canvas.faceCamera
+            if (!ct.gameObject.activeInHierarchy) continue;
+            // World → canvas → placed in the world: one matrix for every image of the canvas.
+            var place = canvas.faceCamera
                 ? Matrix4x4.CreateScale(ct.lossyScale) * Matrix4x4.CreateFromQuaternion(cam.transform.rotation) * Matrix4x4.CreateTranslation(ct.position)
                 : ct.localToWorldMatrix;
-            ct.Walk(t =>
-            {
-                if (!t.gameObject.activeInHierarchy) return;
-                var img = t.gameObject.GetComponent<Image>();
-                if (img == null || !img.enabled || t is not RectTransform rt) return;
-                rt.GetWorldCorners(corners);
-                for (int i = 0; i < 4; i++) corners[i] = Vector3.Transform(Vector3.Transform(corners[i], toCanvas), place);
-                // Horizontal and vertical fills shorten the quad; life bars use these.
-                if (img.type == ImageType.Filled && img.fillMethod != FillMethod.Radial360) ApplyFill(img);
-                var c = GpuResources.ToRl(img.color);
-                Rlgl.CheckRenderBatchLimit(6);
-                Rlgl.Begin(DrawMode.Triangles);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                V(corners[0]); V(corners[1]); V(corners[2]);
-                V(corners[0]); V(corners[2]); V(corners[3]);
-                Rlgl.End();
-            });
+            DrawCanvasImages(ct, ct.worldToLocalMatrix * place);
         }
+    }
+
+    // Walks a world-space canvas by hand (no visitor closure): the life bars of every unit go through here each frame.
+    void DrawCanvasImages(Transform t, in Matrix4x4 toWorld)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.IsDestroyed) return;
+        var img = go.GetComponent<Image>();
+        if (img != null && img.enabled && t is RectTransform rt)
+        {
+            rt.GetWorldCorners(corners);
+            for (int i = 0; i < 4; i++) corners[i] = Vector3.Transform(corners[i], toWorld);
+            // Horizontal and vertical fills shorten the quad; life bars use these.
+            if (img.type == ImageType.Filled && img.fillMethod != FillMethod.Radial360) ApplyFill(img);
+            var c = GpuResources.ToRl(img.color);
+            Rlgl.CheckRenderBatchLimit(6);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            V(corners[0]); V(corners[1]); V(corners[2]);
+            V(corners[0]); V(corners[2]); V(corners[3]);
+            Rlgl.End();
+        }
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) DrawCanvasImages(children[i], toWorld);
         static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 

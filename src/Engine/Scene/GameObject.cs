@@ -65,6 +65,7 @@ public sealed class GameObject
     public void SetActive(bool value)
     {
         if (active == value) return;
+        World?.Scenes.TouchHierarchy();
         if (!IsLive) { active = value; return; }
         var before = CollectActivity();
         active = value;
@@ -123,6 +124,7 @@ public sealed class GameObject
         if (destroyed) throw new InvalidOperationException($"cannot add {c.GetType().Name} to destroyed {name}");
         c.gameObject = this;
         components.Add(c);
+        World?.Scenes.TouchHierarchy();
         if (IsLive)
         {
             var world = World;
@@ -165,9 +167,10 @@ public sealed class GameObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in transform.children)
+        var children = transform.childList;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].gameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -211,9 +214,10 @@ public sealed class GameObject
     {
         var world = World.Current;
         if (world == null || string.IsNullOrEmpty(path)) return null;
-        foreach (var scene in world.Scenes.SearchOrder())
+        var order = world.Scenes.SearchOrder();
+        for (int i = 0; i < order.Count; i++)
         {
-            var go = scene.Find(path);
+            var go = order[i].Find(path);
             if (go != null && go.activeInHierarchy) return go;
         }
         return null;
@@ -277,6 +281,7 @@ public sealed class GameObject
         if (c.awoken && world != null) world.Invoke(c, static x => x.OnDestroy(), "OnDestroy");
         c.destroyed = true;
         components.Remove(c);
+        world?.Scenes.TouchHierarchy();
         world?.NotifyDestroyed(c);
     }
 

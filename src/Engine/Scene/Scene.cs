@@ -24,12 +24,14 @@ public sealed class Scene
     {
         go.rootScene = this;
         roots.Add(go);
+        World?.Scenes.TouchHierarchy();
     }
 
     internal void RemoveRoot(GameObject go)
     {
         roots.Remove(go);
         if (go.rootScene == this) go.rootScene = null;
+        World?.Scenes.TouchHierarchy();
     }
 
     internal int RootIndex(GameObject go) => roots.IndexOf(go);
@@ -38,6 +40,7 @@ public sealed class Scene
     {
         if (!roots.Remove(go)) return;
         roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+        World?.Scenes.TouchHierarchy();
     }
 
     /// <summary>A root by name, or a descendant by slash path starting at a root ("actorNode/self/grid3"). Inactive ones included.</summary>
@@ -72,6 +75,18 @@ public sealed class SceneManager
     readonly List<(string name, LoadSceneMode mode, AsyncOperation op)> pendingLoads = new();
     readonly List<(Scene scene, AsyncOperation op)> pendingUnloads = new();
     Scene active;
+
+    // Bumped whenever objects enter, leave or move in the scenes, or turn on or off: per-frame
+    // searches (the main camera, the overlay canvases) keep their answer while it stands still.
+    long hierarchyVersion;
+    readonly List<Scene> searchOrder = new();
+    long searchOrderVersion = -1;
+    internal Camera mainCamera;
+    internal long mainCameraVersion = -1;
+
+    /// <summary>Changes whenever the set, order or activity of live objects and components may have changed.</summary>
+    public long HierarchyVersion => hierarchyVersion;
+    internal void TouchHierarchy() => hierarchyVersion++;
 
     /// <summary>The scene that survives loads; objects moved there by DontDestroyOnLoad.</summary>
     public Scene Persistent { get; }
@@ -129,15 +144,21 @@ public sealed class SceneManager
         if (scene == active) return true;
         var previous = active;
         active = scene;
+        TouchHierarchy();
         Notify(() => activeSceneChanged?.Invoke(previous, scene));
         return true;
     }
 
-    internal IEnumerable<Scene> SearchOrder()
+    /// <summary>The active scene, the other loaded ones, then the persistent one; kept until the hierarchy changes.</summary>
+    internal List<Scene> SearchOrder()
     {
-        if (active != null) yield return active;
-        foreach (var s in loaded) if (s != active) yield return s;
-        yield return Persistent;
+        if (searchOrderVersion == hierarchyVersion) return searchOrder;
+        searchOrder.Clear();
+        if (active != null) searchOrder.Add(active);
+        for (int i = 0; i < loaded.Count; i++) if (loaded[i] != active) searchOrder.Add(loaded[i]);
+        searchOrder.Add(Persistent);
+        searchOrderVersion = hierarchyVersion;
+        return searchOrder;
     }
 
     internal void MoveToPersistent(GameObject root)
@@ -170,6 +191,7 @@ public sealed class SceneManager
             foreach (var s in loaded.ToArray()) Unload(s);
         var scene = new Scene(world, name) { isLoaded = true };
         loaded.Add(scene);
+        TouchHierarchy();
         if (builders.TryGetValue(name, out var build))
         {
             var outer = building;
@@ -192,11 +214,13 @@ public sealed class SceneManager
         foreach (var root in scene.Roots.ToArray()) root.DestroyNow();
         scene.isLoaded = false;
         loaded.Remove(scene);
+        TouchHierarchy();
         Notify(() => sceneUnloaded?.Invoke(scene));
         if (active == scene)
         {
             var previous = active;
             active = loaded.Count > 0 ? loaded[^1] : null;
+            TouchHierarchy();
             if (active != null) Notify(() => activeSceneChanged?.Invoke(previous, active));
         }
     }

@@ -204,6 +204,8 @@ public class Transform : Component
             position = worldPos;
         }
 
+        (oldScene?.World ?? gameObject.World)?.Scenes.TouchHierarchy();
+        if (newParent != null && newParent.gameObject.World != oldScene?.World) newParent.gameObject.World?.Scenes.TouchHierarchy();
         if (before != null) GameObject.ApplyActivityChanges(before);
         else if (gameObject.IsLive) gameObject.World.BringAlive(gameObject);
         static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
@@ -233,6 +235,7 @@ public class Transform : Component
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         Touch();
+        gameObject.World?.Scenes.TouchHierarchy();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -243,6 +246,7 @@ public class Transform : Component
         childList.Remove(child);
         child.parentTransform = null;
         Touch();
+        gameObject.World?.Scenes.TouchHierarchy();
     }
 
     /// <summary>Visits this transform and all below it, depth first, parents before children.</summary>

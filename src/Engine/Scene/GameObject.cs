@@ -72,21 +72,32 @@ public sealed class GameObject
         ApplyActivityChanges(before);
     }
 
-    // Snapshot of activeInHierarchy for the subtree, so we can tell whose state changed.
+    // Snapshot of activeInHierarchy for the subtree, so we can tell whose state changed. The lists
+    // come from the world's scenes and go back there: markers and panels switch on and off all the time.
     internal List<(GameObject, bool)> CollectActivity()
     {
-        var list = new List<(GameObject, bool)>();
-        transform.Walk(t => list.Add((t.gameObject, t.gameObject.activeInHierarchy)));
+        var list = World?.Scenes.RentActivityList() ?? new List<(GameObject, bool)>();
+        Collect(transform, list);
         return list;
+
+        static void Collect(Transform t, List<(GameObject, bool)> into)
+        {
+            into.Add((t.gameObject, t.gameObject.activeInHierarchy));
+            for (int i = 0; i < t.childList.Count; i++) Collect(t.childList[i], into);
+        }
     }
 
     internal static void ApplyActivityChanges(List<(GameObject go, bool was)> before)
     {
-        foreach (var (go, was) in before)
+        // OnEnable/OnDisable may switch more objects (a nested snapshot takes another list).
+        for (int k = 0; k < before.Count; k++)
         {
+            var (go, was) = before[k];
             if (go.activeInHierarchy == was) continue;
             for (int i = 0; i < go.components.Count; i++) go.RefreshComponentState(go.components[i]);
         }
+        var world = before.Count > 0 ? before[0].go.World : null;
+        world?.Scenes.ReturnActivityList(before);
     }
 
     internal void RefreshComponentState(Component c)

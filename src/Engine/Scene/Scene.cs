@@ -84,6 +84,16 @@ public sealed class SceneManager
     internal Camera mainCamera;
     internal long mainCameraVersion = -1;
 
+    readonly Stack<List<(GameObject, bool)>> activityLists = new();
+
+    internal List<(GameObject, bool)> RentActivityList() => activityLists.Count > 0 ? activityLists.Pop() : new List<(GameObject, bool)>();
+
+    internal void ReturnActivityList(List<(GameObject, bool)> list)
+    {
+        list.Clear();
+        if (activityLists.Count < 16) activityLists.Push(list);
+    }
+
     /// <summary>Changes whenever the set, order or activity of live objects and components may have changed.</summary>
     public long HierarchyVersion => hierarchyVersion;
     internal void TouchHierarchy() => hierarchyVersion++;

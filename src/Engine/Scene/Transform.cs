@@ -214,16 +214,22 @@ public class Transform : Component
     public Transform Find(string path)
     {
         if (string.IsNullOrEmpty(path)) return null;
+        // Walked segment by segment over the string itself: animation events look paths up as they play.
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform next = null;
-            foreach (var c in t.childList)
-                if (c.gameObject.name == part) { next = c; break; }
+            var children = t.childList;
+            for (int i = 0; i < children.Count; i++)
+                if (part.SequenceEqual(children[i].gameObject.name)) { next = children[i]; break; }
             if (next == null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     public int GetSiblingIndex() => parentTransform?.childList.IndexOf(this) ?? gameObject.rootScene?.RootIndex(gameObject) ?? 0;

@@ -101,6 +101,9 @@ public sealed class DesktopHost : IAppHost
         var clock = Stopwatch.StartNew();
         double lastTick = 0, lastDraw = double.NegativeInfinity, lastReport = 0;
         bool wasResting = false;
+        // Where the main thread's time goes: logic, 3D scene, interface, presenting (swap and pacing).
+        var phaseMs = new double[4];
+        int drawnFrames = 0;
         try
         {
             boot(world);
@@ -136,8 +139,10 @@ public sealed class DesktopHost : IAppHost
                 o.FeedInput?.Invoke(world, snapshot);
                 world.SetFocus(focused);
 
+                long phase = Stopwatch.GetTimestamp();
                 world.Step(dt);
                 audio.Update();
+                phaseMs[0] += Stopwatch.GetElapsedTime(phase).TotalMilliseconds;
 
                 double work;
                 if (draw)
@@ -150,7 +155,7 @@ public sealed class DesktopHost : IAppHost
                     {
                         if (target.Id != 0) { Raylib.UnloadRenderTexture(target); target = default; }
                         Raylib.BeginDrawing();
-                        DrawFrame(world, scene, ui, box);
+                        DrawFrame(world, scene, ui, box, phaseMs);
                     }
                     else
                     {
@@ -160,7 +165,7 @@ public sealed class DesktopHost : IAppHost
                             target = Raylib.LoadRenderTexture(box.width, box.height);
                         }
                         Raylib.BeginTextureMode(target);
-                        DrawFrame(world, scene, ui, box);
+                        DrawFrame(world, scene, ui, box, phaseMs);
                         Raylib.EndTextureMode();
                         Raylib.BeginDrawing();
                         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
@@ -169,7 +174,10 @@ public sealed class DesktopHost : IAppHost
                     }
                     if (last && !string.IsNullOrEmpty(o.ScreenshotPath)) SaveScreenshot(o.ScreenshotPath);
                     work = (clock.Elapsed.TotalSeconds - start) * 1000;
+                    phase = Stopwatch.GetTimestamp();
                     Raylib.EndDrawing();
+                    phaseMs[3] += Stopwatch.GetElapsedTime(phase).TotalMilliseconds;
+                    drawnFrames++;
                 }
                 else
                 {
@@ -204,7 +212,13 @@ public sealed class DesktopHost : IAppHost
         }
         finally
         {
-            if (o.PrintStats) Console.WriteLine(Stats.Report());
+            if (o.PrintStats)
+            {
+                Console.WriteLine(Stats.Report());
+                int n = Math.Max(1, drawnFrames);
+                Console.WriteLine(FormattableString.Invariant(
+                    $"per drawn frame ms: logic {phaseMs[0] / Math.Max(1, frames):F2}, 3D {phaseMs[1] / n:F2}, interface {phaseMs[2] / n:F2}, present {phaseMs[3] / n:F2} ({drawnFrames} of {frames} frames drawn)"));
+            }
             else Console.WriteLine($"frame times: {Stats.Line()}");
             world.ShutDown();
             // Pending settings writes reach the disk before the process goes.
@@ -228,8 +242,9 @@ public sealed class DesktopHost : IAppHost
     /// <summary>Seconds between pictures while the window is in the background.</summary>
     const double RestDrawSeconds = 1.0;
 
-    static void DrawFrame(World world, SceneRenderer scene, UiRenderer ui, Letterbox box)
+    static void DrawFrame(World world, SceneRenderer scene, UiRenderer ui, Letterbox box, double[] phaseMs)
     {
+        long t0 = Stopwatch.GetTimestamp();
         scene.Gather(world);
         var cam = Camera.main;
         if (cam != null)
@@ -238,7 +253,10 @@ public sealed class DesktopHost : IAppHost
             ui.DrawWorldTexts(scene.WorldCanvases, cam, box.SurfaceSize);
         }
         else Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 30, 255));
+        long t1 = Stopwatch.GetTimestamp();
         ui.Draw(scene.OverlayCanvases, box.SurfaceSize);
+        phaseMs[1] += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        phaseMs[2] += Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
     }
 
     static void SaveScreenshot(string path)

@@ -136,6 +136,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(uViewProj, Matrix4x4.Transpose(viewProj));
+        // The per-draw uniforms start from known values each frame.
+        SetFloat(uInflate, 0);
+        SetVec4(uSolid, Vector4.Zero);
+        lastTint = new Vector4(float.NaN);
+        lastEmission = new Vector3(float.NaN);
+        lastLit = lastHit = float.NaN;
         var dir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(0.3f, -1, 0.5f));
         var lc = light != null ? light.color * light.intensity : Color.white;
         var amb = light?.ambient ?? new Color(0.45f, 0.47f, 0.55f);
@@ -178,21 +184,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var g = gpu.Get(mr.mesh);
         var mat = mr.material ?? DefaultMaterial;
-        int boneCount = 1;
+        // Only the bones the mesh's vertices name are uploaded, in one call; those past the
+        // renderer's bones (and every bone of a rigged mesh on a plain renderer) follow the object.
+        int used = g.maxBone + 1;
+        int boneCount = 0;
         if (mr is SkinnedMeshRenderer smr && smr.bones.Length > 0)
         {
-            boneCount = Math.Min(smr.bones.Length, Shaders.MaxBones);
+            boneCount = Math.Min(Math.Min(smr.bones.Length, Shaders.MaxBones), used);
             smr.ComputeSkinMatrices(skin.AsSpan(0, boneCount));
-            var model = mr.transform.localToWorldMatrix;
-            for (int i = boneCount; i < Shaders.MaxBones; i++) skin[i] = model;
-            boneCount = Shaders.MaxBones;
         }
-        else
+        if (boneCount < used)
         {
-            skin[0] = mr.transform.localToWorldMatrix;
-            // A rigged mesh on a plain renderer draws in its bind pose.
-            if (mr.mesh.boneIndices != null) { for (int i = 1; i < Shaders.MaxBones; i++) skin[i] = skin[0]; boneCount = Shaders.MaxBones; }
+            var model = mr.transform.localToWorldMatrix;
+            for (int i = boneCount; i < used; i++) skin[i] = model;
         }
+        boneCount = used;
         for (int i = 0; i < boneCount; i++)
         {
             var m = skin[i];
@@ -202,11 +208,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         fixed (Vector4* p = boneRows) Rlgl.SetUniform(uBones, p, (int)ShaderUniformDataType.Vec4, boneCount * 3);
 
-        var tint = mat.color;
-        SetVec4(uTint, tint.ToVector4());
-        SetVec3(uEmission, new Vector3(mat.emission.r, mat.emission.g, mat.emission.b));
-        SetFloat(uLit, mat.shader == "unlit" ? 0 : 1);
-        SetFloat(uHit, mat.GetFloat("_hit"));
+        // Uniforms keep their value between draws: only what differs from the last draw is set.
+        var tint = mat.color.ToVector4();
+        if (tint != lastTint) { SetVec4(uTint, tint); lastTint = tint; }
+        var emission = new Vector3(mat.emission.r, mat.emission.g, mat.emission.b);
+        if (emission != lastEmission) { SetVec3(uEmission, emission); lastEmission = emission; }
+        float lit = mat.shader == "unlit" ? 0 : 1;
+        if (lit != lastLit) { SetFloat(uLit, lit); lastLit = lit; }
+        float hit = mat.GetFloat("_hit");
+        if (hit != lastHit) { SetFloat(uHit, hit); lastHit = hit; }
 
         if (mat.GetFloat("_UseOutLine") > 0.5f)
         {
@@ -218,14 +228,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             GpuResources.Draw(g);
             DrawCalls++;
             Rlgl.SetCullFace(CullFront);
+            SetFloat(uInflate, 0);
+            SetVec4(uSolid, Vector4.Zero);
         }
-        SetFloat(uInflate, 0);
-        SetVec4(uSolid, Vector4.Zero);
         GpuResources.Draw(g);
         DrawCalls++;
     }
 
     static readonly Material DefaultMaterial = new();
+
+    Vector4 lastTint;
+    Vector3 lastEmission;
+    float lastLit, lastHit;
 
     readonly FarthestFirst farFirst = new();
 

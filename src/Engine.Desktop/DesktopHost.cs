@@ -22,6 +22,8 @@ public sealed class DesktopHostOptions
     public bool FrameStats;
     /// <summary>Print the full frame statistics at exit (times, collections, bytes per frame).</summary>
     public bool PrintStats;
+    /// <summary>Draw what stood still from a kept picture (off draws every mesh every frame, for comparisons).</summary>
+    public bool SettledPicture = true;
     /// <summary>Hands each frame's devices to the game; by default they are only kept in <see cref="DesktopInput"/>.</summary>
     public Action<World, InputSnapshot> FeedInput;
 }
@@ -81,7 +83,7 @@ public sealed class DesktopHost : IAppHost
         var gpu = new GpuResources();
         var font = FontAtlas.Create();
         world.SetService<ITextMeasurer>(font);
-        var scene = new SceneRenderer(gpu);
+        var scene = new SceneRenderer(gpu) { UseSettledPicture = o.SettledPicture };
         var ui = new UiRenderer(gpu, font);
 
         IAudioBackend audio;
@@ -155,7 +157,7 @@ public sealed class DesktopHost : IAppHost
                     {
                         if (target.Id != 0) { Raylib.UnloadRenderTexture(target); target = default; }
                         Raylib.BeginDrawing();
-                        DrawFrame(world, scene, ui, box, phaseMs);
+                        DrawFrame(world, scene, ui, box, phaseMs, 0);
                     }
                     else
                     {
@@ -165,7 +167,7 @@ public sealed class DesktopHost : IAppHost
                             target = Raylib.LoadRenderTexture(box.width, box.height);
                         }
                         Raylib.BeginTextureMode(target);
-                        DrawFrame(world, scene, ui, box, phaseMs);
+                        DrawFrame(world, scene, ui, box, phaseMs, target.Id);
                         Raylib.EndTextureMode();
                         Raylib.BeginDrawing();
                         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
@@ -200,7 +202,7 @@ public sealed class DesktopHost : IAppHost
                 if (o.FrameStats && start - lastReport >= 5)
                 {
                     lastReport = start;
-                    Log.Info($"frames: {Stats.Line()}; draw calls {scene.DrawCalls}, ui {ui.GraphicsDrawn}");
+                    Log.Info($"frames: {Stats.Line()}; draw calls {scene.DrawCalls} ({scene.FromPicture} meshes from the settled picture, redrawn {scene.PictureRedrawn} times), ui {ui.GraphicsDrawn}");
                 }
                 if (last) break;
             }
@@ -242,14 +244,14 @@ public sealed class DesktopHost : IAppHost
     /// <summary>Seconds between pictures while the window is in the background.</summary>
     const double RestDrawSeconds = 1.0;
 
-    static void DrawFrame(World world, SceneRenderer scene, UiRenderer ui, Letterbox box, double[] phaseMs)
+    static void DrawFrame(World world, SceneRenderer scene, UiRenderer ui, Letterbox box, double[] phaseMs, uint frameTarget)
     {
         long t0 = Stopwatch.GetTimestamp();
         scene.Gather(world);
         var cam = Camera.main;
         if (cam != null)
         {
-            scene.Draw(cam, box.SurfaceSize);
+            scene.Draw(cam, box.SurfaceSize, frameTarget);
             ui.DrawWorldTexts(scene.WorldCanvases, cam, box.SurfaceSize);
         }
         else Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 30, 255));

@@ -117,7 +117,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < children.Count; i++) Visit(children[i], inCanvas);
     }
 
-    public void Draw(Camera cam, Vector2 surface)
+    /// <param name="frameTarget">The framebuffer the frame is drawn into (0 for the window).</param>
+    public void Draw(Camera cam, Vector2 surface, uint frameTarget = 0)
     {
         DrawCalls = 0;
         Raylib.ClearBackground(GpuResources.ToRl(cam.backgroundColor));
@@ -149,7 +150,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(uLightColor, new Vector3(lc.r, lc.g, lc.b));
         SetVec3(uAmbient, new Vector3(amb.r, amb.g, amb.b));
 
-        for (int i = 0; i < opaque.Count; i++) DrawRenderer(opaque[i]);
+        // What stood still is drawn from the settled picture; the rest as usual, depth-tested against it.
+        var (usePicture, rebuild) = settledLayer.Sort(opaque, viewProj, dir, new Vector3(lc.r, lc.g, lc.b), new Vector3(amb.r, amb.g, amb.b),
+            cam.backgroundColor, (int)surface.X, (int)surface.Y, liveOpaque, settledOpaque);
+        if (rebuild && !settledLayer.Prepare(frameTarget))
+        {
+            usePicture = rebuild = false;
+            liveOpaque.Clear();
+            liveOpaque.AddRange(opaque);
+        }
+        if (rebuild)
+        {
+            settledLayer.BeginPicture(cam.backgroundColor);
+            Rlgl.EnableShader(shader.Id);
+            for (int i = 0; i < settledOpaque.Count; i++) DrawRenderer(settledOpaque[i]);
+            settledLayer.EndPicture(frameTarget);
+            Rlgl.EnableShader(shader.Id);
+        }
+        if (usePicture)
+        {
+            settledLayer.Copy();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullFront);
+            Rlgl.EnableShader(shader.Id);
+        }
+        for (int i = 0; i < liveOpaque.Count; i++) DrawRenderer(liveOpaque[i]);
 
         // Transparent meshes: farthest first, no depth writes.
         if (transparent.Count > 0)
@@ -242,6 +267,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     float lastLit, lastHit;
 
     readonly FarthestFirst farFirst = new();
+    readonly SettledLayer settledLayer = new();
+    readonly List<MeshRenderer> liveOpaque = new(), settledOpaque = new();
+
+    /// <summary>Opaque renderers drawn from the settled picture in the last frame.</summary>
+    public int FromPicture => settledLayer.FromPicture;
+    public int PictureRedrawn => settledLayer.Redrawn;
+
+    /// <summary>Off draws every mesh every frame (for comparisons).</summary>
+    public bool UseSettledPicture { get => settledLayer.Enabled; set => settledLayer.Enabled = value; }
 
     sealed class FarthestFirst : IComparer<MeshRenderer>
     {
@@ -372,6 +406,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (Valid) Raylib.UnloadShader(shader);
+        settledLayer.Dispose();
     }
 }
 

@@ -22,6 +22,8 @@ public sealed class DesktopHostOptions
     public bool FrameStats;
     /// <summary>Print the full frame statistics at exit (times, collections, bytes per frame).</summary>
     public bool PrintStats;
+    /// <summary>Frames left out of the statistics at the start.</summary>
+    public int StatsWarmUp = 120;
     /// <summary>Draw what stood still from a kept picture (off draws every mesh every frame, for comparisons).</summary>
     public bool SettledPicture = true;
     /// <summary>Hands each frame's devices to the game; by default they are only kept in <see cref="DesktopInput"/>.</summary>
@@ -43,7 +45,7 @@ public sealed class DesktopHost : IAppHost
     void RequestQuit() => quitRequested = true;
 
     /// <summary>Frame figures of the run, for the summary at exit.</summary>
-    public FrameStats Stats { get; } = new();
+    public FrameStats Stats { get; private set; } = new();
 
     public static int Run(DesktopHostOptions options, Action<World> boot)
     {
@@ -76,6 +78,7 @@ public sealed class DesktopHost : IAppHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(o.Uncapped ? 0 : 60);
 
+        Stats = new FrameStats(o.StatsWarmUp);
         var world = new World();
         world.SetService<IAppHost>(this);
         var input = new DesktopInput();

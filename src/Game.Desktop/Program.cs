@@ -23,6 +23,7 @@ public static class Program
             Uncapped = options.Bench,
             FrameStats = options.RunMode == RunMode.Debug || options.Bench,
             PrintStats = options.Stats,
+            StatsWarmUp = options.StatsWarmUp,
             FeedInput = (world, snapshot) => InputSystem.Of(world).Feed(snapshot),
         };
         return DesktopHost.Run(host, world =>

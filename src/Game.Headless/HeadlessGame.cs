@@ -23,6 +23,7 @@ public sealed class HeadlessOptions
     public bool Boot = true;
     /// <summary>Keep frame statistics (<see cref="HeadlessGame.Stats"/>): work time and managed bytes of every frame.</summary>
     public bool Stats;
+    public int StatsWarmUp = 120;
 }
 
 /// <summary>
@@ -50,7 +51,7 @@ public sealed class HeadlessGame : IDisposable
             ? Directory.CreateTempSubdirectory("brimvale-headless-").FullName
             : Options.DataDir;
         Wall = new ManualWallClock(Options.StartUnixMilliseconds);
-        if (Options.Stats) Stats = new FrameStats();
+        if (Options.Stats) Stats = new FrameStats(Options.StatsWarmUp);
         World = new World(Wall)
         {
             Random = new Random(Options.Seed),

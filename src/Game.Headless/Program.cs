@@ -27,6 +27,7 @@ public static class Program
             Seed = options.Seed ?? 1,
             DataDir = string.IsNullOrEmpty(options.DataDir) ? null : options.ResolveDataDir(),
             Stats = true,
+            StatsWarmUp = options.StatsWarmUp,
         });
         game.Step(frames);
         if (options.Stats) Console.WriteLine(game.Stats.Report());

@@ -22,11 +22,13 @@ public sealed class GameOptions
     public int BenchUnits;
     /// <summary>Print frame statistics at exit: frame and work times, collections, managed bytes per frame.</summary>
     public bool Stats;
+    /// <summary>Frames left out of the statistics at the start (loading, first plays of every animation).</summary>
+    public int StatsWarmUp = 120;
     /// <summary>Asks for a rewarded advert two seconds after the boot (F2 asks again), to try the advert path.</summary>
     public bool AdvertCheck;
 
     public const string Usage =
-        "options: --data-dir DIR  --frames N  --screenshot FILE.png  --lang CODE  --run-mode Debug|Release  --seed N  --gallery [PAGE]  --bench [UNITS]  --stats  --advert-check";
+        "options: --data-dir DIR  --frames N  --screenshot FILE.png  --lang CODE  --run-mode Debug|Release  --seed N  --gallery [PAGE]  --bench [UNITS]  --stats [WARMUP]  --advert-check";
 
     /// <summary>Parses the arguments; on a bad one returns null and a message saying what was wrong.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args, out string error)
@@ -71,7 +73,10 @@ public sealed class GameOptions
                         o.Bench = true;
                         if (i + 1 < args.Count && !args[i + 1].StartsWith("--")) o.BenchUnits = Int(1);
                         break;
-                    case "--stats": o.Stats = true; break;
+                    case "--stats":
+                        o.Stats = true;
+                        if (i + 1 < args.Count && !args[i + 1].StartsWith("--")) o.StatsWarmUp = Int(0);
+                        break;
                     case "--advert-check": o.AdvertCheck = true; break;
                     default: throw new FormatException($"unknown option \"{a}\"");
                 }

@@ -13,6 +13,19 @@ public class GameOptionsTests
     }
 
     [Theory]
+    [InlineData(new[] { "--bench", "--stats" }, 0, 120)]
+    [InlineData(new[] { "--bench", "90", "--stats", "900" }, 90, 900)]
+    [InlineData(new[] { "--stats", "0", "--bench" }, 0, 0)]
+    public void Bench_and_stats_take_an_optional_count(string[] args, int units, int warmUp)
+    {
+        var o = GameOptions.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal((true, true, units, warmUp), (o.Bench, o.Stats, o.BenchUnits, o.StatsWarmUp));
+    }
+
+    [Theory]
+    [InlineData("--bench", "0")]
+    [InlineData("--stats", "-1")]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "ten")]
     [InlineData("--frames")]

@@ -112,6 +112,8 @@ public sealed class DesktopHost : IAppHost
         try
         {
             boot(world);
+            // The first frame's step starts after the boot, not at the window's opening.
+            lastTick = clock.Elapsed.TotalSeconds;
             while (!Raylib.WindowShouldClose() && !quitRequested)
             {
                 long bytesBefore = GC.GetAllocatedBytesForCurrentThread();

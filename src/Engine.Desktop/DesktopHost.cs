@@ -104,8 +104,9 @@ public sealed class DesktopHost : IAppHost
         RenderTexture2D target = default;
         int frames = 0;
         var clock = Stopwatch.StartNew();
-        double lastTick = 0, lastDraw = double.NegativeInfinity, lastReport = 0;
+        double lastTick = 0, lastReport = 0;
         bool wasResting = false;
+        var rest = new RestPolicy();
         // Where the main thread's time goes: logic, 3D scene, interface, presenting (swap and pacing).
         var phaseMs = new double[4];
         int drawnFrames = 0;
@@ -123,18 +124,15 @@ public sealed class DesktopHost : IAppHost
                 lastTick = start;
 
                 bool focused = Raylib.IsWindowFocused();
-                bool minimised = Raylib.IsWindowMinimized();
-                bool resting = !focused || minimised;
-                if (resting != wasResting)
-                {
-                    wasResting = resting;
-                    Log.Info(resting ? "window in the background: resting at a low frame rate" : "window in front: full frame rate");
-                }
                 frames++;
                 bool last = o.Frames > 0 && frames >= o.Frames;
-                // In the background the game runs on at a low rate and shows a new picture now and
-                // then; minimised it shows none. The last frame is drawn for its screenshot.
-                bool draw = !resting || last || (!minimised && start - lastDraw >= RestDrawSeconds);
+                // The last frame is drawn for its screenshot.
+                bool draw = rest.Frame(start, focused, Raylib.IsWindowMinimized(), mustDraw: last);
+                if (rest.Resting != wasResting)
+                {
+                    wasResting = rest.Resting;
+                    Log.Info(wasResting ? "window in the background: resting at a low frame rate" : "window in front: full frame rate");
+                }
 
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), o.Aspect);
@@ -154,7 +152,6 @@ public sealed class DesktopHost : IAppHost
                 double work;
                 if (draw)
                 {
-                    lastDraw = start;
                     // A surface that fills the window is drawn straight into it: no offscreen
                     // target to switch to and no copy at the end.
                     bool direct = box.x == 0 && box.y == 0 && box.width == box.windowWidth && box.height == box.windowHeight;
@@ -197,12 +194,9 @@ public sealed class DesktopHost : IAppHost
                 if (font.GlyphCount != before) ui.InvalidateText();
 
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-                if (resting)
-                {
-                    // The logic (clock, timers, sounds) keeps ticking, just less often.
-                    double wait = start + RestTickSeconds - clock.Elapsed.TotalSeconds;
-                    if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
-                }
+                // Resting, the logic (clock, timers, sounds) keeps ticking, just less often.
+                double wait = rest.Wait(start, clock.Elapsed.TotalSeconds);
+                if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
                 Stats.Add((clock.Elapsed.TotalSeconds - start) * 1000, work, allocated);
                 if (o.FrameStats && start - lastReport >= 5)
                 {
@@ -243,11 +237,6 @@ public sealed class DesktopHost : IAppHost
         }
         return exit;
     }
-
-    /// <summary>Seconds between logic ticks while the window is in the background (20 a second).</summary>
-    const double RestTickSeconds = 0.05;
-    /// <summary>Seconds between pictures while the window is in the background.</summary>
-    const double RestDrawSeconds = 1.0;
 
     static void DrawFrame(World world, SceneRenderer scene, UiRenderer ui, Letterbox box, double[] phaseMs, uint frameTarget)
     {

@@ -358,6 +358,14 @@ internal sealed class UiRenderer
         public bool wrap, rich, bestFit;
         public int glyphVersion;
         public List<TextLine> lines;
+        // Kept for the next layout of the same text element: a counter or timer that changes every
+        // frame reuses them instead of leaving garbage.
+        public readonly List<StyledChar> chars = new();
+        public readonly List<TextLine> lineBuffer = new();
+        public readonly Stack<TextLine> spareLines = new();
+        public readonly Stack<Color> colors = new();
+        public Func<int, float> advance;
+        public float advanceSize;
     }
 
     readonly ConditionalWeakTable<Text, TextCache> layouts = new();
@@ -383,15 +391,18 @@ internal sealed class UiRenderer
     List<TextLine> Relayout(Text txt, TextCache cache, float width, float height, out float size)
     {
         font.Require(txt.text);
-        var chars = TextLayout.Parse(txt.text, txt.color, txt.richText);
+        var chars = TextLayout.Parse(txt.text, txt.color, txt.richText, cache.chars, cache.colors);
         float s = txt.fontSize;
-        var lines = TextLayout.Wrap(chars, cp => font.Advance(cp) * s, width, txt.wrap);
+        cache.advance ??= AdvanceOf(font, cache);
+        cache.advanceSize = s;
+        var lines = TextLayout.Wrap(chars, cache.advance, width, txt.wrap, cache.lineBuffer, cache.spareLines);
         if (txt.bestFit)
         {
             while (s > 8 && (lines.Count * font.LineHeight(s) * txt.lineSpacing > height + 0.5f || Widest(lines) > width + 0.5f))
             {
                 s = MathF.Max(8, s * 0.92f);
-                lines = TextLayout.Wrap(chars, cp => font.Advance(cp) * s, width, txt.wrap);
+                cache.advanceSize = s;
+                lines = TextLayout.Wrap(chars, cache.advance, width, txt.wrap, cache.lineBuffer, cache.spareLines);
             }
         }
         cache.lines = lines; cache.fitted = s;
@@ -401,6 +412,9 @@ internal sealed class UiRenderer
         size = s;
         return lines;
     }
+
+    // Made in a method of its own: a lambda in Relayout would allocate its captures on every call.
+    static Func<int, float> AdvanceOf(FontAtlas font, TextCache cache) => cp => font.Advance(cp) * cache.advanceSize;
 
     static float Widest(List<TextLine> lines)
     {

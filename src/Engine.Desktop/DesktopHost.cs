@@ -20,6 +20,12 @@ public sealed class DesktopHostOptions
     public bool Uncapped;
     /// <summary>Log frame-time figures every few seconds.</summary>
     public bool FrameStats;
+    /// <summary>Print the full frame statistics at exit (times, collections, bytes per frame).</summary>
+    public bool PrintStats;
+    /// <summary>Frames left out of the statistics at the start.</summary>
+    public int StatsWarmUp = 120;
+    /// <summary>Draw what stood still from a kept picture (off draws every mesh every frame, for comparisons).</summary>
+    public bool SettledPicture = true;
     /// <summary>Hands each frame's devices to the game; by default they are only kept in <see cref="DesktopInput"/>.</summary>
     public Action<World, InputSnapshot> FeedInput;
 }
@@ -38,8 +44,8 @@ public sealed class DesktopHost : IAppHost
     void IAppHost.Quit() => RequestQuit();
     void RequestQuit() => quitRequested = true;
 
-    /// <summary>Frame times (ms) of the run, for the summary at exit.</summary>
-    public FrameStats Stats { get; } = new();
+    /// <summary>Frame figures of the run, for the summary at exit.</summary>
+    public FrameStats Stats { get; private set; } = new();
 
     public static int Run(DesktopHostOptions options, Action<World> boot)
     {
@@ -72,6 +78,7 @@ public sealed class DesktopHost : IAppHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(o.Uncapped ? 0 : 60);
 
+        Stats = new FrameStats(o.StatsWarmUp);
         var world = new World();
         world.SetService<IAppHost>(this);
         var input = new DesktopInput();
@@ -79,7 +86,7 @@ public sealed class DesktopHost : IAppHost
         var gpu = new GpuResources();
         var font = FontAtlas.Create();
         world.SetService<ITextMeasurer>(font);
-        var scene = new SceneRenderer(gpu);
+        var scene = new SceneRenderer(gpu) { UseSettledPicture = o.SettledPicture };
         var ui = new UiRenderer(gpu, font);
 
         IAudioBackend audio;
@@ -96,63 +103,105 @@ public sealed class DesktopHost : IAppHost
         int exit = 0;
         RenderTexture2D target = default;
         int frames = 0;
-        var sw = new Stopwatch();
-        double lastReport = 0;
+        var clock = Stopwatch.StartNew();
+        double lastTick = 0, lastReport = 0;
+        bool wasResting = false;
+        var rest = new RestPolicy();
+        // Where the main thread's time goes: logic, 3D scene, interface, presenting (swap and pacing).
+        var phaseMs = new double[4];
+        int drawnFrames = 0;
         try
         {
             boot(world);
+            // The first frame's step starts after the boot, not at the window's opening.
+            lastTick = clock.Elapsed.TotalSeconds;
             while (!Raylib.WindowShouldClose() && !quitRequested)
             {
-                sw.Restart();
+                long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+                double start = clock.Elapsed.TotalSeconds;
+                // Our own clock, not the library's frame time: resting frames skip its end-of-frame step.
+                float dt = (float)(start - lastTick);
+                lastTick = start;
+
+                bool focused = Raylib.IsWindowFocused();
+                frames++;
+                bool last = o.Frames > 0 && frames >= o.Frames;
+                // The last frame is drawn for its screenshot.
+                bool draw = rest.Frame(start, focused, Raylib.IsWindowMinimized(), mustDraw: last);
+                if (rest.Resting != wasResting)
+                {
+                    wasResting = rest.Resting;
+                    Log.Info(wasResting ? "window in the background: resting at a low frame rate" : "window in front: full frame rate");
+                }
+
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), o.Aspect);
-                if (target.Id == 0 || target.Texture.Width != box.width || target.Texture.Height != box.height)
-                {
-                    if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-                    target = Raylib.LoadRenderTexture(box.width, box.height);
-                }
                 var snapshot = input.Read(box);
                 world.ScreenSize = box.SurfaceSize;
                 // Pointer hits in this frame's logic need the canvases laid out for this surface.
-                foreach (var c in scene.OverlayCanvases) if (GameObject.IsAlive(c)) c.Layout(box.SurfaceSize);
+                var overlays = scene.OverlayCanvases;
+                for (int i = 0; i < overlays.Count; i++) if (GameObject.IsAlive(overlays[i])) overlays[i].Layout(box.SurfaceSize);
                 o.FeedInput?.Invoke(world, snapshot);
-                world.SetFocus(Raylib.IsWindowFocused());
+                world.SetFocus(focused);
 
-                world.Step(Raylib.GetFrameTime());
+                long phase = Stopwatch.GetTimestamp();
+                world.Step(dt);
                 audio.Update();
+                phaseMs[0] += Stopwatch.GetElapsedTime(phase).TotalMilliseconds;
 
-                scene.Gather(world);
-                Raylib.BeginTextureMode(target);
-                var cam = Camera.main;
-                if (cam != null)
+                double work;
+                if (draw)
                 {
-                    scene.Draw(cam, box.SurfaceSize);
-                    ui.DrawWorldTexts(scene.WorldCanvases, cam, box.SurfaceSize);
+                    // A surface that fills the window is drawn straight into it: no offscreen
+                    // target to switch to and no copy at the end.
+                    bool direct = box.x == 0 && box.y == 0 && box.width == box.windowWidth && box.height == box.windowHeight;
+                    if (direct)
+                    {
+                        if (target.Id != 0) { Raylib.UnloadRenderTexture(target); target = default; }
+                        Raylib.BeginDrawing();
+                        DrawFrame(world, scene, ui, box, phaseMs, 0);
+                    }
+                    else
+                    {
+                        if (target.Id == 0 || target.Texture.Width != box.width || target.Texture.Height != box.height)
+                        {
+                            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+                            target = Raylib.LoadRenderTexture(box.width, box.height);
+                        }
+                        Raylib.BeginTextureMode(target);
+                        DrawFrame(world, scene, ui, box, phaseMs, target.Id);
+                        Raylib.EndTextureMode();
+                        Raylib.BeginDrawing();
+                        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, box.width, -box.height),
+                            new Rectangle(box.x, box.y, box.width, box.height), Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, 255));
+                    }
+                    if (last && !string.IsNullOrEmpty(o.ScreenshotPath)) SaveScreenshot(o.ScreenshotPath);
+                    work = (clock.Elapsed.TotalSeconds - start) * 1000;
+                    phase = Stopwatch.GetTimestamp();
+                    Raylib.EndDrawing();
+                    phaseMs[3] += Stopwatch.GetElapsedTime(phase).TotalMilliseconds;
+                    drawnFrames++;
                 }
-                else Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 30, 255));
-                ui.Draw(scene.OverlayCanvases, box.SurfaceSize);
-                Raylib.EndTextureMode();
-
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, box.width, -box.height),
-                    new Rectangle(box.x, box.y, box.width, box.height), Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, 255));
-                frames++;
-                bool last = o.Frames > 0 && frames >= o.Frames;
-                if (last && !string.IsNullOrEmpty(o.ScreenshotPath)) SaveScreenshot(o.ScreenshotPath);
-                double work = sw.Elapsed.TotalMilliseconds;
-                Raylib.EndDrawing();
+                else
+                {
+                    work = (clock.Elapsed.TotalSeconds - start) * 1000;
+                    Raylib.PollInputEvents();
+                }
 
                 int before = font.GlyphCount;
                 font.RebuildIfNeeded();
                 if (font.GlyphCount != before) ui.InvalidateText();
 
-                if (frames > 1) Stats.Add(sw.Elapsed.TotalMilliseconds, work);
-                if (o.FrameStats && world.Time.RealTime - lastReport >= 5)
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+                // Resting, the logic (clock, timers, sounds) keeps ticking, just less often.
+                double wait = rest.Wait(start, clock.Elapsed.TotalSeconds);
+                if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                Stats.Add((clock.Elapsed.TotalSeconds - start) * 1000, work, allocated);
+                if (o.FrameStats && start - lastReport >= 5)
                 {
-                    lastReport = world.Time.RealTime;
-                    Log.Info($"frames: {Stats.Summary()}; draw calls {scene.DrawCalls}, ui {ui.GraphicsDrawn}");
-                    Stats.ResetWindow();
+                    lastReport = start;
+                    Log.Info($"frames: {Stats.Line()}; draw calls {scene.DrawCalls} ({scene.FromPicture} meshes from the settled picture, redrawn {scene.PictureRedrawn} times), ui {ui.GraphicsDrawn}");
                 }
                 if (last) break;
             }
@@ -164,7 +213,14 @@ public sealed class DesktopHost : IAppHost
         }
         finally
         {
-            Console.WriteLine($"frame times: {Stats.TotalSummary()}");
+            if (o.PrintStats)
+            {
+                Console.WriteLine(Stats.Report());
+                int n = Math.Max(1, drawnFrames);
+                Console.WriteLine(FormattableString.Invariant(
+                    $"per drawn frame ms: logic {phaseMs[0] / Math.Max(1, frames):F2}, 3D {phaseMs[1] / n:F2}, interface {phaseMs[2] / n:F2}, present {phaseMs[3] / n:F2} ({drawnFrames} of {frames} frames drawn)"));
+            }
+            else Console.WriteLine($"frame times: {Stats.Line()}");
             world.ShutDown();
             // Pending settings writes reach the disk before the process goes.
             try { (world.Settings as IDisposable)?.Dispose(); }
@@ -182,6 +238,23 @@ public sealed class DesktopHost : IAppHost
         return exit;
     }
 
+    static void DrawFrame(World world, SceneRenderer scene, UiRenderer ui, Letterbox box, double[] phaseMs, uint frameTarget)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        scene.Gather(world);
+        var cam = Camera.main;
+        if (cam != null)
+        {
+            scene.Draw(cam, box.SurfaceSize, frameTarget);
+            ui.DrawWorldTexts(scene.WorldCanvases, cam, box.SurfaceSize);
+        }
+        else Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 30, 255));
+        long t1 = Stopwatch.GetTimestamp();
+        ui.Draw(scene.OverlayCanvases, box.SurfaceSize);
+        phaseMs[1] += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        phaseMs[2] += Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+    }
+
     static void SaveScreenshot(string path)
     {
         try
@@ -196,36 +269,4 @@ public sealed class DesktopHost : IAppHost
         }
         catch (Exception e) { Log.Warning($"screenshot failed: {e.Message}"); }
     }
-}
-
-/// <summary>Frame durations: whole frame (with pacing) and the work part before presenting.</summary>
-public sealed class FrameStats
-{
-    readonly List<double> window = new(), windowWork = new(), all = new(), allWork = new();
-
-    public void Add(double frameMs, double workMs)
-    {
-        window.Add(frameMs); windowWork.Add(workMs);
-        all.Add(frameMs); allWork.Add(workMs);
-    }
-
-    public void ResetWindow() { window.Clear(); windowWork.Clear(); }
-
-    public static (double avg, double p99) Measure(IReadOnlyList<double> samples)
-    {
-        if (samples.Count == 0) return (0, 0);
-        var sorted = samples.OrderBy(x => x).ToArray();
-        int i = Math.Clamp((int)Math.Ceiling(sorted.Length * 0.99) - 1, 0, sorted.Length - 1);
-        return (sorted.Average(), sorted[i]);
-    }
-
-    static string Text(List<double> f, List<double> w)
-    {
-        var (a, p) = Measure(f);
-        var (wa, wp) = Measure(w);
-        return $"{f.Count} frames, frame avg {a:F1} ms p99 {p:F1} ms, work avg {wa:F1} ms p99 {wp:F1} ms";
-    }
-
-    public string Summary() => Text(window, windowWork);
-    public string TotalSummary() => Text(all, allWork);
 }

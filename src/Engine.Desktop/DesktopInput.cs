@@ -24,17 +24,24 @@ public sealed class DesktopInput
 
     readonly List<KeyCode> pressed = new(), held = new();
     readonly System.Text.StringBuilder typed = new();
+    // The arrays handed out last: a frame whose keys did not change hands out the same ones, so
+    // an idle or dragging frame allocates nothing.
+    KeyCode[] lastPressed = Array.Empty<KeyCode>(), lastHeld = Array.Empty<KeyCode>();
 
     /// <summary>Reads the devices; the pointer is mapped into the letterboxed surface (pixels, y up).</summary>
     public InputSnapshot Read(Letterbox box)
     {
         pressed.Clear(); held.Clear(); typed.Clear();
-        foreach (var (code, key) in Keys)
+        for (int i = 0; i < Keys.Length; i++)
         {
+            var (code, key) = Keys[i];
             if (Raylib.IsKeyPressed(key) || (Repeats(code) && Raylib.IsKeyPressedRepeat(key))) pressed.Add(code);
             if (Raylib.IsKeyDown(key)) held.Add(code);
         }
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typed.Append(char.ConvertFromUtf32(c));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c > 0 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+        }
         var mouse = Raylib.GetMousePosition();
         Last = new InputSnapshot
         {
@@ -42,10 +49,22 @@ public sealed class DesktopInput
             pointerDown = Raylib.IsMouseButtonDown(MouseButton.Left),
             pointerInside = box.Contains(mouse),
             wheel = Raylib.GetMouseWheelMove(),
-            keysPressed = pressed.ToArray(),
-            keysHeld = held.ToArray(),
-            typed = typed.ToString(),
+            keysPressed = lastPressed = Same(lastPressed, pressed),
+            keysHeld = lastHeld = Same(lastHeld, held),
+            typed = typed.Length == 0 ? "" : typed.ToString(),
         };
         return Last;
+    }
+
+    static KeyCode[] Same(KeyCode[] last, List<KeyCode> now)
+    {
+        if (now.Count == 0) return Array.Empty<KeyCode>();
+        if (last.Length == now.Count)
+        {
+            bool same = true;
+            for (int i = 0; i < last.Length && same; i++) same = last[i] == now[i];
+            if (same) return last;
+        }
+        return now.ToArray();
     }
 }

@@ -9,6 +9,8 @@ internal sealed class GpuMesh
 {
     public uint vao, posVbo, normalVbo, colorVbo, boneVbo, ebo;
     public int indexCount, vertexCount, version;
+    /// <summary>Highest bone index a vertex names (0 for a rigid mesh): the bone palette is uploaded up to it.</summary>
+    public int maxBone;
     public bool indexed;
 }
 
@@ -45,7 +47,12 @@ internal sealed unsafe class GpuResources
         Vector3[] pos = mesh.vertices, nor = Fill(mesh.normals, n, Vector3.UnitY);
         Color[] colSrc = mesh.colors;
         var bone = new float[n];
-        if (mesh.boneIndices != null) for (int i = 0; i < n && i < mesh.boneIndices.Length; i++) bone[i] = mesh.boneIndices[i];
+        if (mesh.boneIndices != null)
+            for (int i = 0; i < n && i < mesh.boneIndices.Length; i++)
+            {
+                bone[i] = mesh.boneIndices[i];
+                g.maxBone = Math.Max(g.maxBone, Math.Clamp((int)mesh.boneIndices[i], 0, Shaders.MaxBones - 1));
+            }
         var col = new byte[n * 4];
         for (int i = 0; i < n; i++)
         {

@@ -60,21 +60,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         opaque.Clear(); transparent.Clear(); shadows.Clear(); particles.Clear();
         worldCanvases.Clear(); OverlayCanvases.Clear();
         light = null;
-        foreach (var scene in world.Scenes.LoadedScenes) GatherScene(scene);
+        var loaded = world.Scenes.LoadedScenes;
+        for (int i = 0; i < loaded.Count; i++) GatherScene(loaded[i]);
         GatherScene(world.Scenes.Persistent);
-        // By sorting order, keeping hierarchy order among equals (OrderBy is stable).
-        if (OverlayCanvases.Count > 1)
+        // By sorting order, keeping hierarchy order among equals: an insertion sort, stable and
+        // allocation-free, for the handful of canvases there are.
+        for (int i = 1; i < OverlayCanvases.Count; i++)
         {
-            var sorted = OverlayCanvases.OrderBy(c => c.sortingOrder).ToList();
-            OverlayCanvases.Clear();
-            OverlayCanvases.AddRange(sorted);
+            var c = OverlayCanvases[i];
+            int j = i - 1;
+            while (j >= 0 && OverlayCanvases[j].sortingOrder > c.sortingOrder) { OverlayCanvases[j + 1] = OverlayCanvases[j]; j--; }
+            OverlayCanvases[j + 1] = c;
         }
     }
 
     void GatherScene(Scene scene)
     {
         if (scene == null || !scene.isLoaded) return;
-        foreach (var root in scene.Roots) Visit(root.transform, inCanvas: false);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i].transform, inCanvas: false);
     }
 
     void Visit(Transform t, bool inCanvas)
@@ -113,7 +117,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < children.Count; i++) Visit(children[i], inCanvas);
     }
 
-    public void Draw(Camera cam, Vector2 surface)
+    /// <param name="frameTarget">The framebuffer the frame is drawn into (0 for the window).</param>
+    public void Draw(Camera cam, Vector2 surface, uint frameTarget = 0)
     {
         DrawCalls = 0;
         Raylib.ClearBackground(GpuResources.ToRl(cam.backgroundColor));
@@ -132,6 +137,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(uViewProj, Matrix4x4.Transpose(viewProj));
+        // The per-draw uniforms start from known values each frame.
+        SetFloat(uInflate, 0);
+        SetVec4(uSolid, Vector4.Zero);
+        lastTint = new Vector4(float.NaN);
+        lastEmission = new Vector3(float.NaN);
+        lastLit = lastHit = float.NaN;
         var dir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(0.3f, -1, 0.5f));
         var lc = light != null ? light.color * light.intensity : Color.white;
         var amb = light?.ambient ?? new Color(0.45f, 0.47f, 0.55f);
@@ -139,15 +150,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(uLightColor, new Vector3(lc.r, lc.g, lc.b));
         SetVec3(uAmbient, new Vector3(amb.r, amb.g, amb.b));
 
-        foreach (var mr in opaque) DrawRenderer(mr);
+        // What stood still is drawn from the settled picture; the rest as usual, depth-tested against it.
+        var (usePicture, rebuild) = settledLayer.Sort(opaque, viewProj, dir, new Vector3(lc.r, lc.g, lc.b), new Vector3(amb.r, amb.g, amb.b),
+            cam.backgroundColor, (int)surface.X, (int)surface.Y, liveOpaque, settledOpaque);
+        if (rebuild && !settledLayer.Prepare(frameTarget))
+        {
+            usePicture = rebuild = false;
+            liveOpaque.Clear();
+            liveOpaque.AddRange(opaque);
+        }
+        if (rebuild)
+        {
+            settledLayer.BeginPicture(cam.backgroundColor);
+            Rlgl.EnableShader(shader.Id);
+            for (int i = 0; i < settledOpaque.Count; i++) DrawRenderer(settledOpaque[i]);
+            settledLayer.EndPicture(frameTarget);
+            Rlgl.EnableShader(shader.Id);
+        }
+        if (usePicture)
+        {
+            settledLayer.Copy();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullFront);
+            Rlgl.EnableShader(shader.Id);
+        }
+        for (int i = 0; i < liveOpaque.Count; i++) DrawRenderer(liveOpaque[i]);
 
         // Transparent meshes: farthest first, no depth writes.
         if (transparent.Count > 0)
         {
-            var camPos = cam.transform.position;
-            transparent.Sort((a, b) => Vector3.DistanceSquared(b.transform.position, camPos).CompareTo(Vector3.DistanceSquared(a.transform.position, camPos)));
+            farFirst.camera = cam.transform.position;
+            transparent.Sort(farFirst);
             Rlgl.DisableDepthMask();
-            foreach (var mr in transparent) DrawRenderer(mr);
+            for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i]);
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableShader();
@@ -174,21 +209,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var g = gpu.Get(mr.mesh);
         var mat = mr.material ?? DefaultMaterial;
-        int boneCount = 1;
+        // Only the bones the mesh's vertices name are uploaded, in one call; those past the
+        // renderer's bones (and every bone of a rigged mesh on a plain renderer) follow the object.
+        int used = g.maxBone + 1;
+        int boneCount = 0;
         if (mr is SkinnedMeshRenderer smr && smr.bones.Length > 0)
         {
-            boneCount = Math.Min(smr.bones.Length, Shaders.MaxBones);
+            boneCount = Math.Min(Math.Min(smr.bones.Length, Shaders.MaxBones), used);
             smr.ComputeSkinMatrices(skin.AsSpan(0, boneCount));
-            var model = mr.transform.localToWorldMatrix;
-            for (int i = boneCount; i < Shaders.MaxBones; i++) skin[i] = model;
-            boneCount = Shaders.MaxBones;
         }
-        else
+        if (boneCount < used)
         {
-            skin[0] = mr.transform.localToWorldMatrix;
-            // A rigged mesh on a plain renderer draws in its bind pose.
-            if (mr.mesh.boneIndices != null) { for (int i = 1; i < Shaders.MaxBones; i++) skin[i] = skin[0]; boneCount = Shaders.MaxBones; }
+            var model = mr.transform.localToWorldMatrix;
+            for (int i = boneCount; i < used; i++) skin[i] = model;
         }
+        boneCount = used;
         for (int i = 0; i < boneCount; i++)
         {
             var m = skin[i];
@@ -198,11 +233,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         fixed (Vector4* p = boneRows) Rlgl.SetUniform(uBones, p, (int)ShaderUniformDataType.Vec4, boneCount * 3);
 
-        var tint = mat.color;
-        SetVec4(uTint, tint.ToVector4());
-        SetVec3(uEmission, new Vector3(mat.emission.r, mat.emission.g, mat.emission.b));
-        SetFloat(uLit, mat.shader == "unlit" ? 0 : 1);
-        SetFloat(uHit, mat.GetFloat("_hit"));
+        // Uniforms keep their value between draws: only what differs from the last draw is set.
+        var tint = mat.color.ToVector4();
+        if (tint != lastTint) { SetVec4(uTint, tint); lastTint = tint; }
+        var emission = new Vector3(mat.emission.r, mat.emission.g, mat.emission.b);
+        if (emission != lastEmission) { SetVec3(uEmission, emission); lastEmission = emission; }
+        float lit = mat.shader == "unlit" ? 0 : 1;
+        if (lit != lastLit) { SetFloat(uLit, lit); lastLit = lit; }
+        float hit = mat.GetFloat("_hit");
+        if (hit != lastHit) { SetFloat(uHit, hit); lastHit = hit; }
 
         if (mat.GetFloat("_UseOutLine") > 0.5f)
         {
@@ -214,14 +253,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
             GpuResources.Draw(g);
             DrawCalls++;
             Rlgl.SetCullFace(CullFront);
+            SetFloat(uInflate, 0);
+            SetVec4(uSolid, Vector4.Zero);
         }
-        SetFloat(uInflate, 0);
-        SetVec4(uSolid, Vector4.Zero);
         GpuResources.Draw(g);
         DrawCalls++;
     }
 
     static readonly Material DefaultMaterial = new();
+
+    Vector4 lastTint;
+    Vector3 lastEmission;
+    float lastLit, lastHit;
+
+    readonly FarthestFirst farFirst = new();
+    readonly SettledLayer settledLayer = new();
+    readonly List<MeshRenderer> liveOpaque = new(), settledOpaque = new();
+
+    /// <summary>Opaque renderers drawn from the settled picture in the last frame.</summary>
+    public int FromPicture => settledLayer.FromPicture;
+    public int PictureRedrawn => settledLayer.Redrawn;
+
+    /// <summary>Off draws every mesh every frame (for comparisons).</summary>
+    public bool UseSettledPicture { get => settledLayer.Enabled; set => settledLayer.Enabled = value; }
+
+    sealed class FarthestFirst : IComparer<MeshRenderer>
+    {
+        public Vector3 camera;
+        public int Compare(MeshRenderer a, MeshRenderer b)
+            => Vector3.DistanceSquared(b.transform.position, camera).CompareTo(Vector3.DistanceSquared(a.transform.position, camera));
+    }
 
     static Vector4 OutlineColor(Material m)
     {
@@ -232,8 +293,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawShadows()
     {
         const int segments = 16;
-        foreach (var mr in shadows)
+        for (int k = 0; k < shadows.Count; k++)
         {
+            var mr = shadows[k];
             var p = mr.transform.position;
             var s = mr.transform.lossyScale;
             float r = mr.blobShadowRadius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
@@ -259,8 +321,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (particles.Count == 0) return;
         var right = cam.transform.right;
         var up = cam.transform.up;
-        foreach (var source in particles)
+        for (int i = 0; i < particles.Count; i++)
         {
+            var source = particles[i];
             bool additive = source.Additive;
             if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
             if (source.Round) ParticleDraw.Discs(source.Particles, right, up);
@@ -283,31 +346,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawWorldCanvases(Camera cam)
     {
-        foreach (var canvas in worldCanvases)
+        for (int k = 0; k < worldCanvases.Count; k++)
         {
+            var canvas = worldCanvases[k];
             var ct = canvas.transform;
-            var toCanvas = ct.worldToLocalMatrix;
-            Matrix4x4 place = canvas.faceCamera
+            if (!ct.gameObject.activeInHierarchy) continue;
+            // World → canvas → placed in the world: one matrix for every image of the canvas.
+            var place = canvas.faceCamera
                 ? Matrix4x4.CreateScale(ct.lossyScale) * Matrix4x4.CreateFromQuaternion(cam.transform.rotation) * Matrix4x4.CreateTranslation(ct.position)
                 : ct.localToWorldMatrix;
-            ct.Walk(t =>
-            {
-                if (!t.gameObject.activeInHierarchy) return;
-                var img = t.gameObject.GetComponent<Image>();
-                if (img == null || !img.enabled || t is not RectTransform rt) return;
-                rt.GetWorldCorners(corners);
-                for (int i = 0; i < 4; i++) corners[i] = Vector3.Transform(Vector3.Transform(corners[i], toCanvas), place);
-                // Horizontal and vertical fills shorten the quad; life bars use these.
-                if (img.type == ImageType.Filled && img.fillMethod != FillMethod.Radial360) ApplyFill(img);
-                var c = GpuResources.ToRl(img.color);
-                Rlgl.CheckRenderBatchLimit(6);
-                Rlgl.Begin(DrawMode.Triangles);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                V(corners[0]); V(corners[1]); V(corners[2]);
-                V(corners[0]); V(corners[2]); V(corners[3]);
-                Rlgl.End();
-            });
+            DrawCanvasImages(ct, ct.worldToLocalMatrix * place);
         }
+    }
+
+    // Walks a world-space canvas by hand (no visitor closure): the life bars of every unit go through here each frame.
+    void DrawCanvasImages(Transform t, in Matrix4x4 toWorld)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.IsDestroyed) return;
+        var img = go.GetComponent<Image>();
+        if (img != null && img.enabled && t is RectTransform rt)
+        {
+            rt.GetWorldCorners(corners);
+            for (int i = 0; i < 4; i++) corners[i] = Vector3.Transform(corners[i], toWorld);
+            // Horizontal and vertical fills shorten the quad; life bars use these.
+            if (img.type == ImageType.Filled && img.fillMethod != FillMethod.Radial360) ApplyFill(img);
+            var c = GpuResources.ToRl(img.color);
+            Rlgl.CheckRenderBatchLimit(6);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            V(corners[0]); V(corners[1]); V(corners[2]);
+            V(corners[0]); V(corners[2]); V(corners[3]);
+            Rlgl.End();
+        }
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) DrawCanvasImages(children[i], toWorld);
         static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
@@ -334,6 +407,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (Valid) Raylib.UnloadShader(shader);
+        settledLayer.Dispose();
     }
 }
 

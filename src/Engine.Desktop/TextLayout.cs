@@ -21,10 +21,18 @@ public static class TextLayout
     /// and drops &lt;b&gt;, &lt;i&gt; and &lt;size=…&gt; tags; anything else that looks like a tag stays as text.
     /// </summary>
     public static List<StyledChar> Parse(string text, Color baseColor, bool rich)
+        => Parse(text, baseColor, rich, new List<StyledChar>(text?.Length ?? 0));
+
+    /// <summary>
+    /// The same into <paramref name="result"/> (cleared first), with <paramref name="colors"/> for the
+    /// nested colour tags, so a text that changes often reuses both.
+    /// </summary>
+    public static List<StyledChar> Parse(string text, Color baseColor, bool rich, List<StyledChar> result, Stack<Color> colors = null)
     {
-        var result = new List<StyledChar>(text?.Length ?? 0);
+        result.Clear();
         if (string.IsNullOrEmpty(text)) return result;
-        var stack = new Stack<Color>();
+        var stack = colors;
+        stack?.Clear();
         var color = baseColor;
         int i = 0;
         while (i < text.Length)
@@ -35,7 +43,7 @@ public static class TextLayout
                 if (close > i)
                 {
                     var tag = text.AsSpan(i + 1, close - i - 1);
-                    if (TryTag(tag, baseColor, ref color, stack)) { i = close + 1; continue; }
+                    if (TryTag(tag, baseColor, ref color, ref stack)) { i = close + 1; continue; }
                 }
             }
             int cp = CodepointAt(text, i, out int len);
@@ -56,35 +64,33 @@ public static class TextLayout
         return char.IsSurrogate(s[i]) ? 0xFFFD : s[i];
     }
 
-    static bool TryTag(ReadOnlySpan<char> tag, Color baseColor, ref Color color, Stack<Color> stack)
+    static bool TryTag(ReadOnlySpan<char> tag, Color baseColor, ref Color color, ref Stack<Color> stack)
     {
         if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
         {
-            var value = tag[6..].Trim().Trim('"').ToString();
+            var value = tag[6..].Trim().Trim('"');
             if (!Color.TryParseHex(value, out var c) && !TryNamed(value, out c)) return false;
-            stack.Push(color);
+            (stack ??= new Stack<Color>()).Push(color);
             // Tag colours keep the graphic's own transparency (fading texts fade their coloured words too).
             color = new Color(c.r, c.g, c.b, c.a * baseColor.a);
             return true;
         }
         if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
         {
-            color = stack.Count > 0 ? stack.Pop() : baseColor;
+            color = stack is { Count: > 0 } ? stack.Pop() : baseColor;
             return true;
         }
         return tag is "b" or "/b" or "i" or "/i" or "/size" || tag.StartsWith("size=");
     }
 
-    static bool TryNamed(string name, out Color c)
+    static bool TryNamed(ReadOnlySpan<char> name, out Color c)
     {
-        c = name.ToLowerInvariant() switch
-        {
-            "red" => Color.red, "green" => Color.green, "blue" => Color.blue, "white" => Color.white,
-            "black" => Color.black, "yellow" => Color.yellow, "gray" or "grey" => Color.gray,
-            _ => Color.clear,
-        };
+        c = Is(name, "red") ? Color.red : Is(name, "green") ? Color.green : Is(name, "blue") ? Color.blue : Is(name, "white") ? Color.white
+            : Is(name, "black") ? Color.black : Is(name, "yellow") ? Color.yellow : Is(name, "gray") || Is(name, "grey") ? Color.gray : Color.clear;
         return c != Color.clear;
     }
+
+    static bool Is(ReadOnlySpan<char> name, string known) => name.Equals(known, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Scripts without spaces between words break between any two characters.</summary>
     public static bool IsIdeographic(int cp) =>
@@ -99,17 +105,34 @@ public static class TextLayout
     /// Explicit newlines always break. Spaces at a wrap point are dropped.
     /// </summary>
     public static List<TextLine> Wrap(List<StyledChar> chars, Func<int, float> advance, float maxWidth, bool wrap)
+        => Wrap(chars, advance, maxWidth, wrap, new List<TextLine>(), null);
+
+    /// <summary>
+    /// The same into <paramref name="lines"/>: the lines it held go to <paramref name="spare"/> and
+    /// new lines are taken from there first (a text that changes every frame lays out without garbage).
+    /// </summary>
+    public static List<TextLine> Wrap(List<StyledChar> chars, Func<int, float> advance, float maxWidth, bool wrap, List<TextLine> lines, Stack<TextLine> spare)
     {
-        var lines = new List<TextLine>();
-        var line = new TextLine();
+        if (spare != null) foreach (var old in lines) spare.Push(old);
+        lines.Clear();
+        TextLine NewLine()
+        {
+            if (spare == null || spare.Count == 0) return new TextLine();
+            var l = spare.Pop();
+            l.chars.Clear();
+            l.width = 0;
+            return l;
+        }
+        var line = NewLine();
         int breakAt = -1; // index in line.chars after which the line may break
 
-        foreach (var sc in chars)
+        for (int ci = 0; ci < chars.Count; ci++)
         {
+            var sc = chars[ci];
             if (sc.codepoint == '\n')
             {
                 lines.Add(Finish(line, advance));
-                line = new TextLine();
+                line = NewLine();
                 breakAt = -1;
                 continue;
             }
@@ -117,7 +140,7 @@ public static class TextLayout
             bool isSpace = sc.codepoint == ' ' || sc.codepoint == '\t';
             if (wrap && !isSpace && line.chars.Count > 0 && line.width + a > maxWidth + 0.01f && !NoLineStart(sc.codepoint))
             {
-                var next = new TextLine();
+                var next = NewLine();
                 if (breakAt >= 0)
                 {
                     // Move the unfinished word to the next line.

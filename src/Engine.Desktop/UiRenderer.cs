@@ -49,8 +49,9 @@ internal sealed class UiRenderer
         Rlgl.DisableBackfaceCulling();
         try
         {
-            foreach (var canvas in canvases)
+            for (int k = 0; k < canvases.Count; k++)
             {
+                var canvas = canvases[k];
                 if (!GameObject.IsAlive(canvas)) continue;
                 var ct = canvas.transform;
                 worldToCanvas = ct.worldToLocalMatrix;
@@ -84,10 +85,10 @@ internal sealed class UiRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         clips.Clear();
-        foreach (var canvas in canvases)
+        for (int i = 0; i < canvases.Count; i++)
         {
-            canvas.Layout(surface);
-            Visit(canvas.transform);
+            canvases[i].Layout(surface);
+            Visit(canvases[i].transform);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -294,10 +295,10 @@ internal sealed class UiRenderer
         float kx = (l + ri) > dst.Width ? dst.Width / (l + ri) : 1, ky = (bo + to) > dst.Height ? dst.Height / (bo + to) : 1;
         l *= kx; ri *= kx; bo *= ky; to *= ky;
         float srcTop = sprite.texture.height - (r.y + r.height);
-        float[] sx = { r.x, r.x + b.X, r.x + r.width - b.Z, r.x + r.width };
-        float[] sy = { srcTop, srcTop + b.W, srcTop + r.height - b.Y, srcTop + r.height };
-        float[] dx = { dst.X, dst.X + l, dst.X + dst.Width - ri, dst.X + dst.Width };
-        float[] dy = { dst.Y, dst.Y + to, dst.Y + dst.Height - bo, dst.Y + dst.Height };
+        Span<float> sx = stackalloc float[] { r.x, r.x + b.X, r.x + r.width - b.Z, r.x + r.width };
+        Span<float> sy = stackalloc float[] { srcTop, srcTop + b.W, srcTop + r.height - b.Y, srcTop + r.height };
+        Span<float> dx = stackalloc float[] { dst.X, dst.X + l, dst.X + dst.Width - ri, dst.X + dst.Width };
+        Span<float> dy = stackalloc float[] { dst.Y, dst.Y + to, dst.Y + dst.Height - bo, dst.Y + dst.Height };
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
@@ -311,7 +312,8 @@ internal sealed class UiRenderer
     void DrawRadial(Image img, ReadOnlySpan<Vector2> s, Raylib_cs.Color color)
     {
         // Work in the element's own unit square (x right, y up) and map to the screen quad.
-        var pts = RadialFill.Polygon(img.fillAmount, img.fillOrigin, img.fillClockwise);
+        Span<Vector2> pts = stackalloc Vector2[RadialFill.MaxPoints];
+        pts = pts[..RadialFill.Polygon(img.fillAmount, img.fillOrigin, img.fillClockwise, pts)];
         uint texId = 0;
         Vector4 uv = new(0, 0, 1, 1);
         if (img.sprite?.texture != null)
@@ -327,12 +329,12 @@ internal sealed class UiRenderer
             return Vector2.Lerp(bottom, top, u.Y);
         }
         // Each slice is a quad with its last corner doubled: see Quad for why textured draws use quads.
-        Rlgl.CheckRenderBatchLimit(pts.Count * 4);
+        Rlgl.CheckRenderBatchLimit(pts.Length * 4);
         if (texId != 0) Rlgl.SetTexture(texId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var centre = new Vector2(0.5f, 0.5f);
-        for (int i = 0; i + 1 < pts.Count; i++)
+        for (int i = 0; i + 1 < pts.Length; i++)
         {
             V(centre); V(pts[i]); V(pts[i + 1]); V(pts[i + 1]);
         }
@@ -347,17 +349,23 @@ internal sealed class UiRenderer
         }
     }
 
-    // Laid-out texts are kept until the text, size, width or colour changes.
+    // Laid-out texts (best fit included) are kept until the text, size, box, colour or style changes.
     sealed class TextCache
     {
         public string text;
-        public float size, width;
+        public float size, width, height, lineSpacing, fitted;
         public Color color;
-        public bool wrap, rich;
+        public bool wrap, rich, bestFit;
         public int glyphVersion;
         public List<TextLine> lines;
-        // The size a best-fit text shrank to, for the box and requested size it was found for.
-        public float fitFor = -1, fitBoxW, fitBoxH, fitSize;
+        // Kept for the next layout of the same text element: a counter or timer that changes every
+        // frame reuses them instead of leaving garbage.
+        public readonly List<StyledChar> chars = new();
+        public readonly List<TextLine> lineBuffer = new();
+        public readonly Stack<TextLine> spareLines = new();
+        public readonly Stack<Color> colors = new();
+        public Func<int, float> advance;
+        public float advanceSize;
     }
 
     readonly ConditionalWeakTable<Text, TextCache> layouts = new();
@@ -366,25 +374,53 @@ internal sealed class UiRenderer
     /// <summary>Called when the atlas was rebuilt (advances may have changed).</summary>
     public void InvalidateText() => glyphVersion++;
 
-    List<TextLine> Layout(Text txt, float size, float width)
+    /// <summary>The lines of a text in a box, and the font size they were laid out at (smaller than asked for a best fit).</summary>
+    List<TextLine> Layout(Text txt, float width, float height, out float size)
     {
         var cache = layouts.GetOrCreateValue(txt);
-        if (cache.lines != null && cache.text == txt.text && cache.size == size && cache.width == width && cache.color == txt.color
-            && cache.wrap == txt.wrap && cache.rich == txt.richText && cache.glyphVersion == glyphVersion)
+        if (cache.lines != null && cache.text == txt.text && cache.size == txt.fontSize && cache.width == width && cache.color == txt.color
+            && cache.wrap == txt.wrap && cache.rich == txt.richText && cache.glyphVersion == glyphVersion && cache.bestFit == txt.bestFit
+            && (!txt.bestFit || (cache.height == height && cache.lineSpacing == txt.lineSpacing)))
+        {
+            size = cache.fitted;
             return cache.lines;
-        font.Require(txt.text);
-        var chars = TextLayout.Parse(txt.text, txt.color, txt.richText);
-        cache.lines = TextLayout.Wrap(chars, cp => font.Advance(cp) * size, width, txt.wrap);
-        cache.text = txt.text; cache.size = size; cache.width = width; cache.color = txt.color;
-        cache.wrap = txt.wrap; cache.rich = txt.richText; cache.glyphVersion = glyphVersion;
-        return cache.lines;
+        }
+        return Relayout(txt, cache, width, height, out size);
     }
 
-    static bool Wider(List<TextLine> lines, float width)
+    List<TextLine> Relayout(Text txt, TextCache cache, float width, float height, out float size)
     {
-        foreach (var l in lines)
-            if (l.width > width) return true;
-        return false;
+        font.Require(txt.text);
+        var chars = TextLayout.Parse(txt.text, txt.color, txt.richText, cache.chars, cache.colors);
+        float s = txt.fontSize;
+        cache.advance ??= AdvanceOf(font, cache);
+        cache.advanceSize = s;
+        var lines = TextLayout.Wrap(chars, cache.advance, width, txt.wrap, cache.lineBuffer, cache.spareLines);
+        if (txt.bestFit)
+        {
+            while (s > 8 && (lines.Count * font.LineHeight(s) * txt.lineSpacing > height + 0.5f || Widest(lines) > width + 0.5f))
+            {
+                s = MathF.Max(8, s * 0.92f);
+                cache.advanceSize = s;
+                lines = TextLayout.Wrap(chars, cache.advance, width, txt.wrap, cache.lineBuffer, cache.spareLines);
+            }
+        }
+        cache.lines = lines; cache.fitted = s;
+        cache.text = txt.text; cache.size = txt.fontSize; cache.width = width; cache.height = height; cache.color = txt.color;
+        cache.wrap = txt.wrap; cache.rich = txt.richText; cache.glyphVersion = glyphVersion;
+        cache.bestFit = txt.bestFit; cache.lineSpacing = txt.lineSpacing;
+        size = s;
+        return lines;
+    }
+
+    // Made in a method of its own: a lambda in Relayout would allocate its captures on every call.
+    static Func<int, float> AdvanceOf(FontAtlas font, TextCache cache) => cp => font.Advance(cp) * cache.advanceSize;
+
+    static float Widest(List<TextLine> lines)
+    {
+        float w = 0;
+        for (int i = 0; i < lines.Count; i++) w = MathF.Max(w, lines[i].width);
+        return w;
     }
 
     void DrawText(Text txt)
@@ -394,27 +430,8 @@ internal sealed class UiRenderer
         float ppu = PixelsPerUnit(rt);
         if (ppu <= 0) return;
         var r = rt.rect;
-        float size = txt.fontSize;
-        TextCache fit = null;
-        if (txt.bestFit)
-        {
-            // The shrunk size is kept, so a shrinking text is not laid out again at every step each frame.
-            fit = layouts.GetOrCreateValue(txt);
-            if (fit.fitFor == txt.fontSize && fit.fitBoxW == r.width && fit.fitBoxH == r.height && fit.text == txt.text && fit.glyphVersion == glyphVersion)
-                size = fit.fitSize;
-        }
-        var lines = Layout(txt, size, r.width);
+        var lines = Layout(txt, r.width, r.height, out float size);
         float lineH = font.LineHeight(size) * txt.lineSpacing;
-        if (fit != null)
-        {
-            while (size > 8 && (lines.Count * lineH > r.height + 0.5f || Wider(lines, r.width + 0.5f)))
-            {
-                size = MathF.Max(8, size * 0.92f);
-                lines = Layout(txt, size, r.width);
-                lineH = font.LineHeight(size) * txt.lineSpacing;
-            }
-            fit.fitFor = txt.fontSize; fit.fitBoxW = r.width; fit.fitBoxH = r.height; fit.fitSize = size;
-        }
         GraphicsDrawn++;
         var box = ScreenBounds(rt);
         float px = size * ppu;
@@ -454,28 +471,42 @@ internal sealed class UiRenderer
 /// <summary>The outline of a clockwise or counter-clockwise radial fill in the unit square (y up), as a fan around the centre.</summary>
 public static class RadialFill
 {
+    /// <summary>The most points a fill has: start, four corners, end.</summary>
+    public const int MaxPoints = 6;
+
     /// <summary>Boundary points from the start angle to the end, with every square corner in between.</summary>
     public static List<Vector2> Polygon(float amount, int origin, bool clockwise)
     {
-        var pts = new List<Vector2>();
+        Span<Vector2> pts = stackalloc Vector2[MaxPoints];
+        int n = Polygon(amount, origin, clockwise, pts);
+        var list = new List<Vector2>(n);
+        for (int i = 0; i < n; i++) list.Add(pts[i]);
+        return list;
+    }
+
+    /// <summary>The same into <paramref name="into"/> (at least <see cref="MaxPoints"/> long); returns how many points.</summary>
+    public static int Polygon(float amount, int origin, bool clockwise, Span<Vector2> into)
+    {
         amount = Math.Clamp(amount, 0, 1);
-        if (amount <= 0) return pts;
+        if (amount <= 0) return 0;
         // Origin 0 bottom, 1 right, 2 top, 3 left, as angles (degrees, counter-clockwise from +x).
         float start = origin switch { 1 => 0, 2 => 90, 3 => 180, _ => 270 };
         float sweep = 360 * amount * (clockwise ? -1 : 1);
-        pts.Add(OnSquare(start));
-        float[] corners = { 45, 135, 225, 315 };
-        var between = new List<float>();
-        foreach (var c in corners)
+        int n = 0;
+        into[n++] = OnSquare(start);
+        Span<float> between = stackalloc float[4];
+        int k = 0;
+        for (int i = 0; i < 4; i++)
         {
+            float c = 45 + 90 * i;
             // Corner angles expressed relative to the start in the sweep direction.
             float rel = clockwise ? Mod(start - c, 360) : Mod(c - start, 360);
-            if (rel > 0 && rel < MathF.Abs(sweep)) between.Add(rel);
+            if (rel > 0 && rel < MathF.Abs(sweep)) between[k++] = rel;
         }
-        between.Sort();
-        foreach (var rel in between) pts.Add(OnSquare(start + (clockwise ? -rel : rel)));
-        pts.Add(OnSquare(start + sweep));
-        return pts;
+        between[..k].Sort();
+        for (int i = 0; i < k; i++) into[n++] = OnSquare(start + (clockwise ? -between[i] : between[i]));
+        into[n++] = OnSquare(start + sweep);
+        return n;
     }
 
     static float Mod(float a, float m) => ((a % m) + m) % m;

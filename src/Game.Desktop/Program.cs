@@ -23,6 +23,8 @@ public static class Program
             DataDirectory = options.ResolveDataDir(),
             Uncapped = options.Bench,
             FrameStats = options.RunMode == RunMode.Debug || options.Bench,
+            PrintStats = options.Stats,
+            StatsWarmUp = options.StatsWarmUp,
             FeedInput = (world, snapshot) => InputSystem.Of(world).Feed(snapshot),
         };
         return DesktopHost.Run(host, world =>

@@ -362,6 +362,8 @@ public sealed class AnimationCycler : Component
 {
     static readonly (string trigger, float seconds)[] Steps =
         [("idle", 2f), ("move", 2f), ("attack", 2.4f), ("jump", 1.2f), ("win", 2f), ("die", 2f)];
+    // Made once: the status line changes every step, and the page should run without allocating.
+    static readonly string[] Status = Array.ConvertAll(Steps, s => "playing: " + s.trigger);
 
     public ContentGallery gallery;
     public float offset;
@@ -385,7 +387,7 @@ public sealed class AnimationCycler : Component
         left = seconds;
         if (animator.controller.UsesTrigger(trigger)) animator.SetTrigger(trigger);
         else if (animator.controller.FindState(trigger) != null) animator.Play(trigger);
-        if (gallery != null && offset == 0) gallery.SetStatus("playing: " + trigger);
+        if (gallery != null && offset == 0) gallery.SetStatus(Status[step]);
     }
 }
 

@@ -22,6 +22,9 @@ public sealed class HeadlessOptions
     public string ContentRoot;
     /// <summary>False makes a bare world without booting the game (engine-level scripts).</summary>
     public bool Boot = true;
+    /// <summary>Keep frame statistics (<see cref="HeadlessGame.Stats"/>): work time and managed bytes of every frame.</summary>
+    public bool Stats;
+    public int StatsWarmUp = 120;
 }
 
 /// <summary>
@@ -38,6 +41,9 @@ public sealed class HeadlessGame : IDisposable
 
     InputSnapshot input = InputSnapshot.Idle;
 
+    /// <summary>Frame figures when <see cref="HeadlessOptions.Stats"/> is on; a headless frame's time is all work.</summary>
+    public FrameStats Stats { get; }
+
     public HeadlessGame(HeadlessOptions options = null)
     {
         Options = options ?? new HeadlessOptions();
@@ -46,6 +52,7 @@ public sealed class HeadlessGame : IDisposable
             ? Directory.CreateTempSubdirectory("brimvale-headless-").FullName
             : Options.DataDir;
         Wall = new ManualWallClock(Options.StartUnixMilliseconds);
+        if (Options.Stats) Stats = new FrameStats(Options.StatsWarmUp);
         World = new World(Wall)
         {
             Random = new Random(Options.Seed),
@@ -140,6 +147,8 @@ public sealed class HeadlessGame : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
+            long bytes = Stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            long start = Stats != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             World.MakeCurrent();
             FeedInput(input);
             World.Step(Options.FrameStep);
@@ -148,6 +157,11 @@ public sealed class HeadlessGame : IDisposable
             input.keysPressed = Array.Empty<KeyCode>();
             input.typed = "";
             input.wheel = 0;
+            if (Stats != null)
+            {
+                double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                Stats.Add(ms, ms, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            }
         }
     }
 
@@ -184,6 +198,14 @@ public sealed class HeadlessGame : IDisposable
         input.pointerInside = true;
         input.pointerDown = true;
         Step();
+    }
+
+    /// <summary>Holds the pointer down at a screen point from the next frame on, without running a frame (a drag step by step).</summary>
+    public void HoldPointer(Vector2 screen)
+    {
+        input.pointerPosition = screen;
+        input.pointerInside = true;
+        input.pointerDown = true;
     }
 
     public void PointerUp(Vector2 screen)

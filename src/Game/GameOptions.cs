@@ -18,6 +18,10 @@ public sealed class GameOptions
     public string GalleryPage;
     /// <summary>Uncapped frame rate and a full board, for frame-time measurements.</summary>
     public bool Bench;
+    /// <summary>Print frame statistics at exit: frame and work times, collections, managed bytes per frame.</summary>
+    public bool Stats;
+    /// <summary>Frames left out of the statistics at the start (loading, first plays of every animation).</summary>
+    public int StatsWarmUp = 120;
     /// <summary>Asks for a rewarded advert two seconds after the boot (F2 asks again), to try the advert path.</summary>
     public bool AdvertCheck;
     /// <summary>The boot loads everything but does not open the main screen (tests of single parts).</summary>
@@ -26,7 +30,7 @@ public sealed class GameOptions
     public string Page;
 
     public const string Usage =
-        "options: --data-dir DIR  --frames N  --screenshot FILE.png  --lang CODE  --run-mode Debug|Release  --seed N  --gallery [PAGE]  --bench  --advert-check  --page NAME[:N]";
+        "options: --data-dir DIR  --frames N  --screenshot FILE.png  --lang CODE  --run-mode Debug|Release  --seed N  --gallery [PAGE]  --bench  --stats [WARMUP]  --advert-check  --page NAME[:N]";
 
     /// <summary>Parses the arguments; on a bad one returns null and a message saying what was wrong.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args, out string error)
@@ -68,6 +72,10 @@ public sealed class GameOptions
                         if (i + 1 < args.Count && !args[i + 1].StartsWith("--")) o.GalleryPage = args[++i];
                         break;
                     case "--bench": o.Bench = true; break;
+                    case "--stats":
+                        o.Stats = true;
+                        if (i + 1 < args.Count && !args[i + 1].StartsWith("--")) o.StatsWarmUp = Int(0);
+                        break;
                     case "--advert-check": o.AdvertCheck = true; break;
                     case "--page":
                         string p = Value();

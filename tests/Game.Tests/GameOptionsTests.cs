@@ -14,6 +14,18 @@ public class GameOptionsTests
     }
 
     [Theory]
+    [InlineData(new[] { "--bench", "--stats" }, 120)]
+    [InlineData(new[] { "--bench", "--stats", "900" }, 900)]
+    [InlineData(new[] { "--stats", "0", "--bench" }, 0)]
+    public void Stats_take_an_optional_warm_up(string[] args, int warmUp)
+    {
+        var o = GameOptions.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal((true, true, warmUp), (o.Bench, o.Stats, o.StatsWarmUp));
+    }
+
+    [Theory]
+    [InlineData("--stats", "-1")]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "ten")]
     [InlineData("--frames")]

@@ -43,8 +43,6 @@ public sealed class World
     public SceneManager Scenes { get; }
     public ISettingsStore Settings { get; set; } = new MemorySettingsStore();
     public Random Random { get; set; } = new Random(1);
-    /// <summary>Reused activity snapshots of objects being shown, hidden or re-parented.</summary>
-    internal readonly Stack<List<(GameObject, bool)>> activityLists = new();
 
     /// <summary>Size of the drawing surface in pixels (the letterboxed 9:16 area on the desktop).</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
@@ -53,7 +51,7 @@ public sealed class World
     readonly Dictionary<Type, object> services = new();
 
     readonly List<IFrameSystem> systems = new();
-    readonly List<Component> pendingStart = new();
+    List<Component> pendingStart = new(), startBatch = new();
     readonly SlotList<Component> updaters = new(), lateUpdaters = new();
     readonly List<object> destroyNow = new();
     readonly List<(double at, object target)> destroyLater = new();
@@ -220,14 +218,18 @@ public sealed class World
         // Components enabled during a Start wait for the next frame, like those enabled in Update.
         int count = pendingStart.Count;
         if (count == 0) return;
-        var batch = pendingStart.GetRange(0, count);
-        pendingStart.RemoveRange(0, count);
-        foreach (var c in batch)
+        // Swap in the spare list rather than copying: switching a marker on costs no allocation.
+        var batch = pendingStart;
+        pendingStart = startBatch;
+        startBatch = batch;
+        for (int i = 0; i < batch.Count; i++)
         {
+            var c = batch[i];
             if (c.started || c.destroyed || !c.enableCalled) continue;
             c.started = true;
             Invoke(c, static x => x.Start(), "Start");
         }
+        batch.Clear();
     }
 
     void RunLoop(SlotList<Component> list, Action<Component> step, string stepName)

@@ -34,6 +34,7 @@ public sealed class Animator : Component
     List<string> triggers = new();
     Dictionary<string, Transform> targets = new();
     HashSet<string> reported = new();
+    Dictionary<string, long> misses = new();
     List<(Transform target, AnimatedProperty property, Vector3 value)> fadeBase = new();
 
     public AnimatorState CurrentState { get { EnsureState(); return current; } }
@@ -106,6 +107,7 @@ public sealed class Animator : Component
         triggers = new List<string>(triggers);
         targets = new Dictionary<string, Transform>();
         reported = new HashSet<string>();
+        misses = new Dictionary<string, long>();
         fadeBase = new();
         fadingFrom = null;
     }
@@ -253,17 +255,31 @@ public sealed class Animator : Component
             var receiver = Receivers.GetOrAdd((c.GetType(), e.functionName), static k => FindReceiver(k.type, k.name));
             if (receiver == null) continue;
             received = true;
-            try { receiver.Invoke(c, receiver.GetParameters().Length == 0 ? null : new object[] { e.stringParameter }); }
+            try { receiver(c, e.stringParameter); }
             catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex, $"animation event {e.functionName} on {c}"); }
             catch (Exception ex) { Log.Exception(ex, $"animation event {e.functionName} on {c}"); }
         }
-        if (!received && reported.Add("event:" + e.functionName))
+        if (!received && reported.Add(e.functionName))
             Log.Warning($"animation event {e.functionName} on {gameObject.GetPath()} has no receiver");
     }
 
-    static readonly ConcurrentDictionary<(Type type, string name), MethodInfo> Receivers = new();
+    // A compiled call per receiving method: events fire every attack, and a reflection call allocates.
+    static readonly ConcurrentDictionary<(Type type, string name), Action<Component, string>> Receivers = new();
 
-    static MethodInfo FindReceiver(Type type, string name)
+    static Action<Component, string> FindReceiver(Type type, string name)
+    {
+        var m = FindReceiverMethod(type, name);
+        if (m == null) return null;
+        var c = System.Linq.Expressions.Expression.Parameter(typeof(Component), "c");
+        var arg = System.Linq.Expressions.Expression.Parameter(typeof(string), "arg");
+        var target = System.Linq.Expressions.Expression.Convert(c, m.DeclaringType!);
+        var call = m.GetParameters().Length == 0
+            ? System.Linq.Expressions.Expression.Call(target, m)
+            : System.Linq.Expressions.Expression.Call(target, m, arg);
+        return System.Linq.Expressions.Expression.Lambda<Action<Component, string>>(call, c, arg).Compile();
+    }
+
+    static MethodInfo FindReceiverMethod(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
@@ -342,7 +358,11 @@ public sealed class Animator : Component
     {
         if (string.IsNullOrEmpty(path)) return transform;
         if (targets.TryGetValue(path, out var t) && t != null && !t.IsDestroyed && t.IsChildOf(transform)) return t;
+        // A path found missing is looked for again only once the hierarchy has changed.
+        long version = World?.Scenes.HierarchyVersion ?? -1;
+        if (misses.TryGetValue(path, out long missedAt) && missedAt == version) return null;
         t = transform.Find(path);
+        if (t == null) misses[path] = version; else misses.Remove(path);
         if (t == null && reported.Add("path:" + path))
             Log.Warning($"animator on {gameObject.GetPath()} finds no child \"{path}\" to animate");
         targets[path] = t;

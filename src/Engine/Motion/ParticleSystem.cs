@@ -119,7 +119,7 @@ public sealed class ParticleSystem : Component, IParticleSource
 
     public void Play(bool withChildren = true)
     {
-        if (withChildren) { ForChildren(static p => p.Play(false)); return; }
+        if (withChildren) { ForChildren(0, static (p, _) => p.Play(false)); return; }
         if (playing && emitting) return;
         playing = emitting = true;
         freshCycle = true;
@@ -130,7 +130,7 @@ public sealed class ParticleSystem : Component, IParticleSource
     /// <summary>Stops emitting; the live particles finish their lives unless <paramref name="clear"/>.</summary>
     public void Stop(bool clear = false, bool withChildren = true)
     {
-        if (withChildren) { ForChildren(p => p.Stop(clear, false)); return; }
+        if (withChildren) { ForChildren(clear, static (p, c) => p.Stop(c, false)); return; }
         emitting = false;
         if (clear) Clear(false);
         if (count == 0) playing = false;
@@ -138,15 +138,24 @@ public sealed class ParticleSystem : Component, IParticleSource
 
     public void Clear(bool withChildren = true)
     {
-        if (withChildren) { ForChildren(static p => p.Clear(false)); return; }
+        if (withChildren) { ForChildren(0, static (p, _) => p.Clear(false)); return; }
         count = 0;
         simVersion++;
     }
 
-    void ForChildren(Action<ParticleSystem> act)
+    // Effects are played from animation events mid-battle: a walk by hand, with static callbacks, allocates nothing.
+    void ForChildren<TState>(TState state, Action<ParticleSystem, TState> act)
     {
-        if (gameObject == null) { act(this); return; }
-        foreach (var p in gameObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) act(p);
+        if (gameObject == null) { act(this, state); return; }
+        Visit(transform, state, act);
+    }
+
+    static void Visit<TState>(Transform t, TState state, Action<ParticleSystem, TState> act)
+    {
+        var comps = t.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ParticleSystem p && !p.IsDestroyed) act(p, state);
+        for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i), state, act);
     }
 
     /// <summary>Emits <paramref name="n"/> particles now, playing or not.</summary>

@@ -97,21 +97,34 @@ public sealed class Camera : Component
     public Vector3 shakeOffset;
     public int depth;
 
-    /// <summary>The first active, enabled camera of the active scene (then of any scene).</summary>
+    /// <summary>The first active, enabled camera of the active scene (then of any scene); looked up again only when the hierarchy changed.</summary>
     public static Camera main
     {
         get
         {
             var world = World.Current;
             if (world == null) return null;
-            foreach (var scene in world.Scenes.SearchOrder())
-                foreach (var root in scene.Roots)
-                {
-                    var cam = root.GetComponentInChildren<Camera>();
-                    if (cam != null && cam.enabled) return cam;
-                }
-            return null;
+            var scenes = world.Scenes;
+            if (scenes.mainCameraVersion == scenes.HierarchyVersion) return scenes.mainCamera;
+            scenes.mainCamera = Find(scenes);
+            scenes.mainCameraVersion = scenes.HierarchyVersion;
+            return scenes.mainCamera;
         }
+    }
+
+    static Camera Find(SceneManager scenes)
+    {
+        var order = scenes.SearchOrder();
+        for (int s = 0; s < order.Count; s++)
+        {
+            var roots = order[s].Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var cam = roots[i].GetComponentInChildren<Camera>();
+                if (cam != null && cam.enabled) return cam;
+            }
+        }
+        return null;
     }
 
     Vector2 Screen => World?.ScreenSize ?? new Vector2(540, 960);

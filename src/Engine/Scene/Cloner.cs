@@ -43,6 +43,7 @@ internal static class Cloner
         {
             copy.transform.parentTransform = parent;
             parent.childList.Add(copy.transform);
+            parent.gameObject.World?.Scenes.TouchHierarchy();
         }
         else world?.Scenes.SpawnScene?.AddRoot(copy);
 

@@ -37,6 +37,7 @@ public abstract class Component
         {
             if (isEnabled == value) return;
             isEnabled = value;
+            gameObject?.World?.Scenes.TouchHierarchy();
             gameObject?.RefreshComponentState(this);
         }
     }

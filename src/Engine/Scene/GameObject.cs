@@ -65,48 +65,39 @@ public sealed class GameObject
     public void SetActive(bool value)
     {
         if (active == value) return;
+        World?.Scenes.TouchHierarchy();
         if (!IsLive) { active = value; return; }
-        var world = World;
         var before = CollectActivity();
         active = value;
-        ApplyActivityChanges(before, world);
+        ApplyActivityChanges(before);
     }
 
-    // Snapshot of activeInHierarchy for the subtree, so we can tell whose state changed.
-    // The snapshots are reused from the world's pool (nesting-safe), so pooled objects can be shown,
-    // hidden and re-parented every frame without garbage.
+    // Snapshot of activeInHierarchy for the subtree, so we can tell whose state changed. The lists
+    // come from the world's scenes and go back there: markers and panels switch on and off all the time.
     internal List<(GameObject, bool)> CollectActivity()
     {
-        var pool = World?.activityLists;
-        var list = pool is { Count: > 0 } ? pool.Pop() : new List<(GameObject, bool)>();
-        AddActivity(transform, list);
+        var list = World?.Scenes.RentActivityList() ?? new List<(GameObject, bool)>();
+        Collect(transform, list);
         return list;
+
+        static void Collect(Transform t, List<(GameObject, bool)> into)
+        {
+            into.Add((t.gameObject, t.gameObject.activeInHierarchy));
+            for (int i = 0; i < t.childList.Count; i++) Collect(t.childList[i], into);
+        }
     }
 
-    static void AddActivity(Transform t, List<(GameObject, bool)> list)
+    internal static void ApplyActivityChanges(List<(GameObject go, bool was)> before)
     {
-        list.Add((t.gameObject, t.gameObject.activeInHierarchy));
-        var children = t.childList;
-        for (int i = 0; i < children.Count; i++) AddActivity(children[i], list);
-    }
-
-    /// <summary>Enables and disables what changed since the snapshot, then gives the snapshot back to <paramref name="world"/>'s pool.</summary>
-    internal static void ApplyActivityChanges(List<(GameObject go, bool was)> before, World world)
-    {
-        try
+        // OnEnable/OnDisable may switch more objects (a nested snapshot takes another list).
+        for (int k = 0; k < before.Count; k++)
         {
-            for (int n = 0; n < before.Count; n++)
-            {
-                var (go, was) = before[n];
-                if (go.activeInHierarchy == was) continue;
-                for (int i = 0; i < go.components.Count; i++) go.RefreshComponentState(go.components[i]);
-            }
+            var (go, was) = before[k];
+            if (go.activeInHierarchy == was) continue;
+            for (int i = 0; i < go.components.Count; i++) go.RefreshComponentState(go.components[i]);
         }
-        finally
-        {
-            before.Clear();
-            world?.activityLists.Push(before);
-        }
+        var world = before.Count > 0 ? before[0].go.World : null;
+        world?.Scenes.ReturnActivityList(before);
     }
 
     internal void RefreshComponentState(Component c)
@@ -144,6 +135,7 @@ public sealed class GameObject
         if (destroyed) throw new InvalidOperationException($"cannot add {c.GetType().Name} to destroyed {name}");
         c.gameObject = this;
         components.Add(c);
+        World?.Scenes.TouchHierarchy();
         if (IsLive)
         {
             var world = World;
@@ -233,9 +225,10 @@ public sealed class GameObject
     {
         var world = World.Current;
         if (world == null || string.IsNullOrEmpty(path)) return null;
-        foreach (var scene in world.Scenes.SearchOrder())
+        var order = world.Scenes.SearchOrder();
+        for (int i = 0; i < order.Count; i++)
         {
-            var go = scene.Find(path);
+            var go = order[i].Find(path);
             if (go != null && go.activeInHierarchy) return go;
         }
         return null;
@@ -299,6 +292,7 @@ public sealed class GameObject
         if (c.awoken && world != null) world.Invoke(c, static x => x.OnDestroy(), "OnDestroy");
         c.destroyed = true;
         components.Remove(c);
+        world?.Scenes.TouchHierarchy();
         world?.NotifyDestroyed(c);
     }
 

@@ -24,12 +24,14 @@ public sealed class Scene
     {
         go.rootScene = this;
         roots.Add(go);
+        World?.Scenes.TouchHierarchy();
     }
 
     internal void RemoveRoot(GameObject go)
     {
         roots.Remove(go);
         if (go.rootScene == this) go.rootScene = null;
+        World?.Scenes.TouchHierarchy();
     }
 
     internal int RootIndex(GameObject go) => roots.IndexOf(go);
@@ -38,6 +40,7 @@ public sealed class Scene
     {
         if (!roots.Remove(go)) return;
         roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+        World?.Scenes.TouchHierarchy();
     }
 
     /// <summary>A root by name, or a descendant by slash path starting at a root ("actorNode/self/grid3"). Inactive ones included.</summary>
@@ -72,6 +75,28 @@ public sealed class SceneManager
     readonly List<(string name, LoadSceneMode mode, AsyncOperation op)> pendingLoads = new();
     readonly List<(Scene scene, AsyncOperation op)> pendingUnloads = new();
     Scene active;
+
+    // Bumped whenever objects enter, leave or move in the scenes, or turn on or off: per-frame
+    // searches (the main camera, the overlay canvases) keep their answer while it stands still.
+    long hierarchyVersion;
+    readonly List<Scene> searchOrder = new();
+    long searchOrderVersion = -1;
+    internal Camera mainCamera;
+    internal long mainCameraVersion = -1;
+
+    readonly Stack<List<(GameObject, bool)>> activityLists = new();
+
+    internal List<(GameObject, bool)> RentActivityList() => activityLists.Count > 0 ? activityLists.Pop() : new List<(GameObject, bool)>();
+
+    internal void ReturnActivityList(List<(GameObject, bool)> list)
+    {
+        list.Clear();
+        if (activityLists.Count < 16) activityLists.Push(list);
+    }
+
+    /// <summary>Changes whenever the set, order or activity of live objects and components may have changed.</summary>
+    public long HierarchyVersion => hierarchyVersion;
+    internal void TouchHierarchy() => hierarchyVersion++;
 
     /// <summary>The scene that survives loads; objects moved there by DontDestroyOnLoad.</summary>
     public Scene Persistent { get; }
@@ -129,40 +154,21 @@ public sealed class SceneManager
         if (scene == active) return true;
         var previous = active;
         active = scene;
+        TouchHierarchy();
         Notify(() => activeSceneChanged?.Invoke(previous, scene));
         return true;
     }
 
-    /// <summary>The active scene, the other loaded ones, then the persistent one; walked without garbage (Camera.main runs every frame).</summary>
-    internal SearchOrderWalk SearchOrder() => new(this);
-
-    internal readonly struct SearchOrderWalk
+    /// <summary>The active scene, the other loaded ones, then the persistent one; kept until the hierarchy changes.</summary>
+    internal List<Scene> SearchOrder()
     {
-        readonly SceneManager m;
-        public SearchOrderWalk(SceneManager m) => this.m = m;
-        public Enumerator GetEnumerator() => new(m);
-
-        public struct Enumerator
-        {
-            readonly SceneManager m;
-            int step; // -1 before the start, 0 active, 1..n loaded, n+1 persistent
-            public Scene Current { get; private set; }
-            public Enumerator(SceneManager m) { this.m = m; step = -1; Current = null; }
-
-            public bool MoveNext()
-            {
-                var loaded = m.loaded;
-                while (true)
-                {
-                    step++;
-                    if (step == 0) { if (m.active != null) { Current = m.active; return true; } continue; }
-                    int i = step - 1;
-                    if (i < loaded.Count) { if (loaded[i] != m.active) { Current = loaded[i]; return true; } continue; }
-                    if (i == loaded.Count) { Current = m.Persistent; return true; }
-                    return false;
-                }
-            }
-        }
+        if (searchOrderVersion == hierarchyVersion) return searchOrder;
+        searchOrder.Clear();
+        if (active != null) searchOrder.Add(active);
+        for (int i = 0; i < loaded.Count; i++) if (loaded[i] != active) searchOrder.Add(loaded[i]);
+        searchOrder.Add(Persistent);
+        searchOrderVersion = hierarchyVersion;
+        return searchOrder;
     }
 
     internal void MoveToPersistent(GameObject root)
@@ -204,6 +210,7 @@ public sealed class SceneManager
             foreach (var s in loaded.ToArray()) Unload(s);
         var scene = new Scene(world, name) { isLoaded = true };
         loaded.Add(scene);
+        TouchHierarchy();
         if (builders.TryGetValue(name, out var build))
         {
             var outer = building;
@@ -226,11 +233,13 @@ public sealed class SceneManager
         foreach (var root in scene.Roots.ToArray()) root.DestroyNow();
         scene.isLoaded = false;
         loaded.Remove(scene);
+        TouchHierarchy();
         Notify(() => sceneUnloaded?.Invoke(scene));
         if (active == scene)
         {
             var previous = active;
             active = loaded.Count > 0 ? loaded[^1] : null;
+            TouchHierarchy();
             if (active != null) Notify(() => activeSceneChanged?.Invoke(previous, active));
         }
     }

@@ -205,7 +205,9 @@ public class Transform : Component
             position = worldPos;
         }
 
-        if (before != null) GameObject.ApplyActivityChanges(before, world);
+        (oldScene?.World ?? gameObject.World)?.Scenes.TouchHierarchy();
+        if (newParent != null && newParent.gameObject.World != oldScene?.World) newParent.gameObject.World?.Scenes.TouchHierarchy();
+        if (before != null) GameObject.ApplyActivityChanges(before);
         else if (gameObject.IsLive) gameObject.World.BringAlive(gameObject);
         static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
     }
@@ -213,16 +215,22 @@ public class Transform : Component
     public Transform Find(string path)
     {
         if (string.IsNullOrEmpty(path)) return null;
+        // Walked segment by segment over the string itself: animation events look paths up as they play.
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform next = null;
-            foreach (var c in t.childList)
-                if (c.gameObject.name == part) { next = c; break; }
+            var children = t.childList;
+            for (int i = 0; i < children.Count; i++)
+                if (part.SequenceEqual(children[i].gameObject.name)) { next = children[i]; break; }
             if (next == null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     public int GetSiblingIndex() => parentTransform?.childList.IndexOf(this) ?? gameObject.rootScene?.RootIndex(gameObject) ?? 0;
@@ -234,6 +242,7 @@ public class Transform : Component
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         Touch();
+        gameObject.World?.Scenes.TouchHierarchy();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -244,6 +253,7 @@ public class Transform : Component
         childList.Remove(child);
         child.parentTransform = null;
         Touch();
+        gameObject.World?.Scenes.TouchHierarchy();
     }
 
     /// <summary>Visits this transform and all below it, depth first, parents before children.</summary>

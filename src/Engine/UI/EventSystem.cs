@@ -82,19 +82,50 @@ public static class ExecuteEvents
 
     /// <summary>Calls every active handler of type <typeparamref name="T"/> on <paramref name="target"/>; true when one ran.</summary>
     public static bool Execute<T>(GameObject target, Action<T> call) where T : class, IEventSystemHandler
+        => Execute<T, Action<T>>(target, call, static (h, c) => c(h));
+
+    /// <summary>
+    /// The same with the event data handed through, so the per-frame events of the event system
+    /// go out through static callbacks and allocate nothing.
+    /// </summary>
+    public static bool Execute<T, TData>(GameObject target, TData data, Action<T, TData> call) where T : class, IEventSystemHandler
     {
         if (!GameObject.IsAlive(target)) return false;
-        bool any = false;
-        var list = target.Components;
-        // A handler may add or remove components; walk a copy.
-        foreach (var c in list.ToArray())
+        // A handler may add or remove components: the handlers are picked first, then called.
+        var list = target.components;
+        var picked = new Picked();
+        int n = 0;
+        Component[] overflow = null;
+        for (int i = 0; i < list.Count; i++)
         {
+            var c = list[i];
             if (!Handles<T>(c)) continue;
-            any = true;
-            try { call((T)(object)c); }
-            catch (Exception e) { Log.Exception(e, $"{typeof(T).Name} of {c.GetType().Name} on {target.GetPath()}"); }
+            if (n < Picked.Size) picked[n] = c;
+            else overflow ??= list.ToArray(); // rare: many handlers on one object
+            n++;
         }
-        return any;
+        if (n == 0) return false;
+        if (overflow != null)
+        {
+            foreach (var c in overflow) if (Handles<T>(c)) Call(target, c, data, call);
+            return true;
+        }
+        // One handler may switch off another before its turn.
+        for (int i = 0; i < n; i++) if (Handles<T>(picked[i])) Call(target, picked[i], data, call);
+        return true;
+    }
+
+    static void Call<T, TData>(GameObject target, Component c, TData data, Action<T, TData> call) where T : class
+    {
+        try { call((T)(object)c, data); }
+        catch (Exception e) { Log.Exception(e, $"{typeof(T).Name} of {c.GetType().Name} on {target.GetPath()}"); }
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(Size)]
+    struct Picked
+    {
+        public const int Size = 8;
+        Component first;
     }
 
     /// <summary>The object itself or its nearest ancestor with an active handler of <typeparamref name="T"/>.</summary>
@@ -103,8 +134,9 @@ public static class ExecuteEvents
         for (var t = start?.transform; t != null; t = t.parent)
         {
             if (t.gameObject.IsDestroyed) return null;
-            foreach (var c in t.gameObject.Components)
-                if (Handles<T>(c)) return t.gameObject;
+            var list = t.gameObject.components;
+            for (int i = 0; i < list.Count; i++)
+                if (Handles<T>(list[i])) return t.gameObject;
         }
         return null;
     }
@@ -114,6 +146,13 @@ public static class ExecuteEvents
     {
         var target = GetEventHandler<T>(start);
         if (target != null) Execute(target, call);
+        return target;
+    }
+
+    public static GameObject ExecuteHierarchy<T, TData>(GameObject start, TData data, Action<T, TData> call) where T : class, IEventSystemHandler
+    {
+        var target = GetEventHandler<T>(start);
+        if (target != null) Execute(target, data, call);
         return target;
     }
 }
@@ -146,6 +185,11 @@ public sealed class EventSystem : IFrameSystem
     readonly World world;
     readonly PointerEventData pointer = new();
     readonly List<RaycastResult> scratch = new();
+    readonly List<GameObject> exitScratch = new();
+    // Root overlay canvases as found in the hierarchy, kept until it changes; the draw order is
+    // sorted again each frame since a sorting order may change at any time.
+    readonly List<Canvas> overlayFound = new(), overlaySorted = new();
+    long overlayVersion = -1;
     GameObject selected, lastPress;
 
     EventSystem(World world) => this.world = world;
@@ -174,8 +218,7 @@ public sealed class EventSystem : IFrameSystem
         if (es == null) return false;
         var input = es.world.GetSystem<InputSystem>();
         if (input == null || !input.PointerInside) return false;
-        es.scratch.Clear();
-        es.RaycastAll(new PointerEventData(input.PointerPosition), es.scratch);
+        es.RaycastAll(input.PointerPosition, es.scratch);
         return es.scratch.Count > 0;
     }
 
@@ -184,8 +227,8 @@ public sealed class EventSystem : IFrameSystem
         if (go == selected) return;
         var old = selected;
         selected = go;
-        if (GameObject.IsAlive(old)) ExecuteEvents.Execute<IDeselectHandler>(old, h => h.OnDeselect(pointer));
-        if (GameObject.IsAlive(go)) ExecuteEvents.Execute<ISelectHandler>(go, h => h.OnSelect(pointer));
+        if (GameObject.IsAlive(old)) ExecuteEvents.Execute<IDeselectHandler, PointerEventData>(old, pointer, static (h, d) => h.OnDeselect(d));
+        if (GameObject.IsAlive(go)) ExecuteEvents.Execute<ISelectHandler, PointerEventData>(go, pointer, static (h, d) => h.OnSelect(d));
     }
 
     public void Tick(World w)
@@ -208,7 +251,7 @@ public sealed class EventSystem : IFrameSystem
         if (input.PointerHeld || input.PointerWentUp) ProcessDrag();
         if (input.PointerWentUp) Release(over);
         if (p.scrollDelta != Vector2.Zero && over != null)
-            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(over, h => h.OnScroll(p));
+            ExecuteEvents.ExecuteHierarchy<IScrollHandler, PointerEventData>(over, p, static (h, d) => h.OnScroll(d));
     }
 
     void Press(GameObject over, double now)
@@ -223,7 +266,7 @@ public sealed class EventSystem : IFrameSystem
 
         if (ExecuteEvents.GetEventHandler<ISelectHandler>(over) != currentSelectedGameObject) SetSelectedGameObject(null);
 
-        var pressed = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(over, h => h.OnPointerDown(p))
+        var pressed = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler, PointerEventData>(over, p, static (h, d) => h.OnPointerDown(d))
                       ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
         p.clickCount = pressed != null && pressed == lastPress && now - p.clickTime < multiClickTime ? p.clickCount + 1 : 1;
         p.clickTime = now;
@@ -233,7 +276,7 @@ public sealed class EventSystem : IFrameSystem
 
         p.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
         if (p.pointerDrag != null)
-            ExecuteEvents.Execute<IInitializePotentialDragHandler>(p.pointerDrag, h => h.OnInitializePotentialDrag(p));
+            ExecuteEvents.Execute<IInitializePotentialDragHandler, PointerEventData>(p.pointerDrag, p, static (h, d) => h.OnInitializePotentialDrag(d));
     }
 
     void ProcessDrag()
@@ -249,20 +292,20 @@ public sealed class EventSystem : IFrameSystem
         if (!p.dragging && p.IsPointerMoving() &&
             (!p.useDragThreshold || (p.position - p.pressPosition).Length() >= dragThreshold))
         {
-            ExecuteEvents.Execute<IBeginDragHandler>(p.pointerDrag, h => h.OnBeginDrag(p));
+            ExecuteEvents.Execute<IBeginDragHandler, PointerEventData>(p.pointerDrag, p, static (h, d) => h.OnBeginDrag(d));
             p.dragging = true;
         }
         if (!p.dragging) return;
         if (p.pointerPress != null && p.pointerPress != p.pointerDrag)
         {
             // The drag (a scroll view, a moved panel) takes the gesture over from the pressed button.
-            ExecuteEvents.Execute<IPointerUpHandler>(p.pointerPress, h => h.OnPointerUp(p));
+            ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(p.pointerPress, p, static (h, d) => h.OnPointerUp(d));
             p.eligibleForClick = false;
             p.pointerPress = null;
             p.rawPointerPress = null;
         }
         if (p.IsPointerMoving())
-            ExecuteEvents.Execute<IDragHandler>(p.pointerDrag, h => h.OnDrag(p));
+            ExecuteEvents.Execute<IDragHandler, PointerEventData>(p.pointerDrag, p, static (h, d) => h.OnDrag(d));
     }
 
     void Release(GameObject over)
@@ -270,16 +313,16 @@ public sealed class EventSystem : IFrameSystem
         var p = pointer;
         if (p.pointerPress != null && !GameObject.IsAlive(p.pointerPress))
             Log.Info("pointer released after the pressed object was destroyed; no release sent");
-        ExecuteEvents.Execute<IPointerUpHandler>(p.pointerPress, h => h.OnPointerUp(p));
+        ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(p.pointerPress, p, static (h, d) => h.OnPointerUp(d));
 
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
         if (p.pointerPress != null && p.pointerPress == clickHandler && p.eligibleForClick)
-            ExecuteEvents.Execute<IPointerClickHandler>(p.pointerPress, h => h.OnPointerClick(p));
+            ExecuteEvents.Execute<IPointerClickHandler, PointerEventData>(p.pointerPress, p, static (h, d) => h.OnPointerClick(d));
         else if (p.pointerDrag != null && p.dragging)
-            ExecuteEvents.ExecuteHierarchy<IDropHandler>(over, h => h.OnDrop(p));
+            ExecuteEvents.ExecuteHierarchy<IDropHandler, PointerEventData>(over, p, static (h, d) => h.OnDrop(d));
 
         if (p.pointerDrag != null && p.dragging)
-            ExecuteEvents.Execute<IEndDragHandler>(p.pointerDrag, h => h.OnEndDrag(p));
+            ExecuteEvents.Execute<IEndDragHandler, PointerEventData>(p.pointerDrag, p, static (h, d) => h.OnEndDrag(d));
 
         p.eligibleForClick = false;
         p.pointerPress = null;
@@ -296,8 +339,15 @@ public sealed class EventSystem : IFrameSystem
 
         if (target == null || p.pointerEnter == null)
         {
-            foreach (var h in p.hovered.ToArray()) ExecuteEvents.Execute<IPointerExitHandler>(h, x => x.OnPointerExit(p));
-            p.hovered.Clear();
+            if (p.hovered.Count > 0)
+            {
+                // An exit handler may change the hover list; walk a copy kept for the purpose.
+                exitScratch.Clear();
+                exitScratch.AddRange(p.hovered);
+                foreach (var h in exitScratch) ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(h, p, static (h, d) => h.OnPointerExit(d));
+                exitScratch.Clear();
+                p.hovered.Clear();
+            }
             if (target == null) { p.pointerEnter = null; return; }
         }
         if (p.pointerEnter == target) return;
@@ -308,7 +358,7 @@ public sealed class EventSystem : IFrameSystem
             for (var t = p.pointerEnter.transform; t != null && t != common; t = t.parent)
             {
                 var go = t.gameObject;
-                ExecuteEvents.Execute<IPointerExitHandler>(go, x => x.OnPointerExit(p));
+                ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(go, p, static (h, d) => h.OnPointerExit(d));
                 p.hovered.Remove(go);
             }
         }
@@ -316,7 +366,7 @@ public sealed class EventSystem : IFrameSystem
         for (var t = target.transform; t != null && t != common; t = t.parent)
         {
             var go = t.gameObject;
-            ExecuteEvents.Execute<IPointerEnterHandler>(go, x => x.OnPointerEnter(p));
+            ExecuteEvents.Execute<IPointerEnterHandler, PointerEventData>(go, p, static (h, d) => h.OnPointerEnter(d));
             if (!p.hovered.Contains(go)) p.hovered.Add(go);
         }
     }
@@ -332,8 +382,7 @@ public sealed class EventSystem : IFrameSystem
     /// <summary>What the pointer at <paramref name="screen"/> points at: the topmost interface element, else the nearest 3D collider.</summary>
     public RaycastResult RaycastPointer(Vector2 screen)
     {
-        scratch.Clear();
-        RaycastAll(new PointerEventData(screen), scratch);
+        RaycastAll(screen, scratch);
         if (scratch.Count > 0) return scratch[0];
         var cam = Camera.main;
         if (cam == null) return default;
@@ -350,13 +399,35 @@ public sealed class EventSystem : IFrameSystem
     /// The interface elements under <paramref name="eventData"/>'s position on every overlay canvas,
     /// topmost first (higher sorting order, then later in the hierarchy). World-space canvases are not included.
     /// </summary>
-    public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
+    public void RaycastAll(PointerEventData eventData, List<RaycastResult> results) => RaycastAll(eventData.position, results);
+
+    void RaycastAll(Vector2 position, List<RaycastResult> results)
     {
         results.Clear();
-        var canvases = UIRaycaster.OverlayCanvases(world);
+        var canvases = OverlayCanvases();
         int depth = 0;
-        foreach (var canvas in canvases) UIRaycaster.Collect(canvas, eventData.position, results, ref depth);
+        for (int i = 0; i < canvases.Count; i++) UIRaycaster.Collect(canvases[i], position, results, ref depth);
         UIRaycaster.SortTopmostFirst(results);
+    }
+
+    /// <summary>Active root overlay canvases, ordered as drawn: sorting order, then scene and hierarchy order.</summary>
+    internal List<Canvas> OverlayCanvases()
+    {
+        var scenes = world.Scenes;
+        if (overlayVersion != scenes.HierarchyVersion)
+        {
+            UIRaycaster.FindOverlayCanvases(world, overlayFound);
+            overlayVersion = scenes.HierarchyVersion;
+        }
+        overlaySorted.Clear();
+        for (int i = 0; i < overlayFound.Count; i++)
+        {
+            var c = overlayFound[i];
+            // Switching a canvas's mode leaves the hierarchy as it was.
+            if (c.renderMode == RenderMode.ScreenSpaceOverlay && GameObject.IsAlive(c)) overlaySorted.Add(c);
+        }
+        UIRaycaster.SortBySortingOrder(overlaySorted);
+        return overlaySorted;
     }
 
     /// <summary>The same, restricted to the canvas on <paramref name="canvasObject"/> (or the canvas above it).</summary>
@@ -378,20 +449,19 @@ public sealed class EventSystem : IFrameSystem
 /// <summary>Finds interface graphics under a screen point.</summary>
 internal static class UIRaycaster
 {
-    /// <summary>Active root overlay canvases, ordered as drawn: sorting order, then scene and hierarchy order.</summary>
-    public static List<Canvas> OverlayCanvases(World world)
+    /// <summary>Active, enabled root canvases of either mode (a mode may change any time), in scene and hierarchy order.</summary>
+    public static void FindOverlayCanvases(World world, List<Canvas> list)
     {
-        var list = new List<Canvas>();
-        foreach (var scene in world.Scenes.LoadedScenes) Gather(scene, list);
+        list.Clear();
+        var loaded = world.Scenes.LoadedScenes;
+        for (int i = 0; i < loaded.Count; i++) Gather(loaded[i], list);
         Gather(world.Scenes.Persistent, list);
-        // List.Sort is not stable; keep hierarchy order among equal sorting orders.
-        var ordered = list.Select((c, i) => (c, i)).OrderBy(x => x.c.sortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
-        return ordered;
     }
 
     static void Gather(Scene scene, List<Canvas> list)
     {
-        foreach (var root in scene.Roots) Find(root.transform, list);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Find(roots[i].transform, list);
     }
 
     static void Find(Transform t, List<Canvas> list)
@@ -401,10 +471,22 @@ internal static class UIRaycaster
         var canvas = go.GetComponent<Canvas>();
         if (canvas != null && canvas.enabled)
         {
-            if (canvas.renderMode == RenderMode.ScreenSpaceOverlay) list.Add(canvas);
+            list.Add(canvas);
             return; // nested canvases draw with their root
         }
         for (int i = 0; i < t.childCount; i++) Find(t.GetChild(i), list);
+    }
+
+    /// <summary>By sorting order, keeping the given order among equals (an insertion sort: stable, and the lists are short).</summary>
+    public static void SortBySortingOrder(List<Canvas> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].sortingOrder > c.sortingOrder) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
     }
 
     public static void Collect(Canvas canvas, Vector2 screen, List<RaycastResult> results, ref int depth)
@@ -428,9 +510,10 @@ internal static class UIRaycaster
                 // Everything under a mask is clipped to it.
                 if (!inside) { depth += CountGraphics(t); return; }
             }
-            foreach (var c in go.Components)
+            var comps = go.components;
+            for (int ci = 0; ci < comps.Count; ci++)
             {
-                if (c is not Graphic g) continue;
+                if (comps[ci] is not Graphic g) continue;
                 depth++;
                 if (!g.raycastTarget || !g.enabled) continue;
                 if (!known) { inside = Contains(rt, screen); known = true; }
@@ -448,7 +531,9 @@ internal static class UIRaycaster
     static int CountGraphics(Transform t)
     {
         int n = 0;
-        t.Walk(x => { foreach (var c in x.gameObject.Components) if (c is Graphic) n++; });
+        var comps = t.gameObject.components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Graphic) n++;
+        for (int i = 0; i < t.childCount; i++) n += CountGraphics(t.GetChild(i));
         return n;
     }
 

@@ -100,11 +100,17 @@ public abstract class LayoutGroup : Component
 
     protected internal override void OnEnable() => LayoutSystem.Of(World);
 
+    // Refilled on every call (the layout pass runs each frame); a copy of the group gets its own.
+    List<RectTransform> arranged;
+
+    /// <summary>The children to arrange; the same list is refilled by the next call.</summary>
     protected List<RectTransform> Children()
     {
-        var list = new List<RectTransform>();
-        foreach (var c in transform.children)
-            if (c is RectTransform rt && rt.gameObject.activeSelf && !LayoutUtility.Ignored(rt)) list.Add(rt);
+        var list = arranged ??= new List<RectTransform>();
+        list.Clear();
+        var children = transform.childList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform rt && rt.gameObject.activeSelf && !LayoutUtility.Ignored(rt)) list.Add(rt);
         return list;
     }
 
@@ -337,13 +343,15 @@ public sealed class LayoutSystem
     public void LayoutNow()
     {
         var screen = world.ScreenSize;
-        foreach (var scene in world.Scenes.LoadedScenes) LayoutScene(scene, screen);
+        var loaded = world.Scenes.LoadedScenes;
+        for (int i = 0; i < loaded.Count; i++) LayoutScene(loaded[i], screen);
         LayoutScene(world.Scenes.Persistent, screen);
     }
 
     static void LayoutScene(Scene scene, Vector2 screen)
     {
-        foreach (var root in scene.Roots) Visit(root.transform, screen, false);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i].transform, screen, false);
     }
 
     static void Visit(Transform t, Vector2 screen, bool insideCanvas)

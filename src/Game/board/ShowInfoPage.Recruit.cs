@@ -253,6 +253,8 @@ public sealed partial class ShowInfoPage
 
     // ---- the recruit area ----
 
+    double shownShortPrice = double.NaN, shownLongPrice = double.NaN;
+
     public void RefreshAddButton()
     {
         double price = GetShortCost();
@@ -269,8 +271,10 @@ public sealed partial class ShowInfoPage
         Show(settingBtn, v.menus);
         Show(blackNode, v.blackNode);
         Show(moveAnimation, v.hand);
-        if (shortText != null) shortText.text = v.nearFree ? "0" : GameCommon.GetShowStr(price);
-        if (longText != null) longText.text = v.farFree ? "0" : GameCommon.GetShowStr(farPrice);
+        // The offer alternation refreshes this every few seconds: a price label is rebuilt only when it changes.
+        double shortShown = v.nearFree ? 0 : price, longShown = v.farFree ? 0 : farPrice;
+        if (shortText != null && shortShown != shownShortPrice) { shownShortPrice = shortShown; shortText.text = v.nearFree ? "0" : GameCommon.GetShowStr(price); }
+        if (longText != null && longShown != shownLongPrice) { shownLongPrice = longShown; longText.text = v.farFree ? "0" : GameCommon.GetShowStr(farPrice); }
         if (v.play.HasValue) Show(playBtn, v.play.Value);
         if (v.summon.HasValue) Show(summonBtn, v.summon.Value);
         ApplySide(v.near, addShortGoldBtn, addShortAdBtn, addShortSuperAdBtn, shortProgress);

@@ -171,3 +171,33 @@ public class DesktopLayoutTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public class ReusedTextLayoutTests
+{
+    static string Lines(List<TextLine> lines) => string.Join("|", lines.Select(l => string.Concat(l.chars.Select(c => char.ConvertFromUtf32(c.codepoint))) + ":" + l.width));
+
+    [Fact]
+    public void A_text_laid_out_again_into_its_own_lists_matches_a_fresh_layout_and_allocates_nothing()
+    {
+        Func<int, float> advance = cp => cp == ' ' ? 0.5f : 1;
+        var chars = new List<StyledChar>();
+        var lines = new List<TextLine>();
+        var spare = new Stack<TextLine>();
+        var colors = new Stack<Color>();
+        // Longer, shorter, wrapped and with explicit breaks: reused lines must not keep old characters.
+        string[] texts = { "a counter 12345 wraps here", "12", "<color=#ff0000>red</color> and\nplain", "wide wide wide wide wide wide", "" };
+        foreach (var t in texts.Concat(texts))
+        {
+            TextLayout.Parse(t, Color.white, true, chars, colors);
+            TextLayout.Wrap(chars, advance, 9, true, lines, spare);
+            Assert.Equal(Lines(TextLayout.Wrap(TextLayout.Parse(t, Color.white, true), advance, 9, true)), Lines(lines));
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            TextLayout.Parse(texts[i % 4], Color.white, true, chars, colors);
+            TextLayout.Wrap(chars, advance, 9, true, lines, spare);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

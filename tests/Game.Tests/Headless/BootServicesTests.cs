@@ -115,6 +115,9 @@ public sealed class BootServicesTests : IDisposable
     public void Overlay_clear_empties_the_list_and_lock_keeps_the_scroll_where_the_reader_left_it()
     {
         Boot(RunMode.Debug);
+        // The main screen's own start-up lines come first, so only this test's lines arrive below.
+        Assert.True(game.WaitForMainScreen(), "the main screen never came up");
+        game.StepSeconds(1);
         var node = game.Find("DebugCanvas/DebugNode").GetComponent<DebugNode>();
         node.btn.Press();
         for (int i = 0; i < 60; i++) Log.Info("line " + i);

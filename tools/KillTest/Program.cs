@@ -43,7 +43,8 @@ public static class Program
     // ---- the player -------------------------------------------------------------------------
 
     static double GoldOf(int frame) => frame * 1.5;
-    static int StageOf(int frame) => 1 + frame / 10;
+    // Within the stage table: a record past its last stage boots on the last one, which would read as torn.
+    static int StageOf(int frame) => 1 + frame / 10 % 50;
     static string BlobOf(int frame) => new string((char)('a' + frame % 26), 64 * 1024 - 16) + frame.ToString(CultureInfo.InvariantCulture);
 
     static int Play(string dataDir)

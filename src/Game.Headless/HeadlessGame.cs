@@ -259,7 +259,10 @@ public sealed class HeadlessGame : IDisposable
             return new Vector2(p.X, p.Y);
         }
         var camera = Camera.main ?? throw new InvalidOperationException("no camera to aim with");
-        var s = camera.WorldToScreenPoint(go.transform.position);
+        // A box collider marks where the object is drawn and can be tapped; its origin may lie elsewhere.
+        var box = go.GetComponent<BoxCollider>();
+        var aim = box != null ? go.transform.TransformPoint(box.center) : go.transform.position;
+        var s = camera.WorldToScreenPoint(aim);
         return new Vector2(s.X, s.Y);
     }
 

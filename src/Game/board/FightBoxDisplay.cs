@@ -113,10 +113,25 @@ public sealed class FightBoxDisplay : Component
         dm.SaveUserData();
     }
 
+    // Where the won box first shows (its place in the template), kept so every flight starts there.
+    Vector3? flyBoxHome;
+
+    /// <summary>The won box shows in the middle, then flies into the fight box button and is gone after 1.5 s.</summary>
     public void PlayFlyBoxAnimation()
     {
         if (flyBox == null) return;
+        var t = flyBox.transform;
+        flyBoxHome ??= t.position;
+        Tweens.Kill(t);
+        t.position = flyBoxHome.Value;
+        t.localScale = Vector3.One;
         flyBox.SetActive(true);
+        if (fightBoxBtn != null && fightBoxBtn.gameObject.activeInHierarchy)
+        {
+            // A short look at the box, then into the button, so the player sees where it went.
+            t.TweenMove(fightBoxBtn.transform.position, 0.9f).SetDelay(0.5f).SetEase(Ease.InQuad).SetTarget(t);
+            t.TweenScale(0.5f, 0.9f).SetDelay(0.5f).SetEase(Ease.InQuad).SetTarget(t);
+        }
         var go = flyBox;
         Tweens.DelayedCall(1.5f, () => { if (GameObject.IsAlive(go)) go.SetActive(false); }).SetTarget(this);
     }

@@ -24,7 +24,8 @@ public static class AdResult
 /// <summary>One native-advert slot: where the advert is drawn and where it may be clicked (canvas units, y up).</summary>
 public sealed class MsgAd : Component
 {
-    public Rect msgAdShowRT = new(90, 60, 900, 360);
+    // Above the banner strip (the bottom 7 % of the screen) and below the pages' panels.
+    public Rect msgAdShowRT = new(90, 144, 900, 276);
     public List<Rect> msgAdClickRTS = new();
 
     /// <summary><see cref="msgAdShowRT"/> as fractions of the screen, the way native adverts are placed.</summary>

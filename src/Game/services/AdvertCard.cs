@@ -110,8 +110,9 @@ public sealed class AdvertCard : Component
         {
             rootImage.borderWidth = 4;
             rootImage.borderColor = Color.FromHex("#F2B705");
+            // Shrinks to the slot: a small native slot must not spill its text over the screen around it.
             UiBuild.Label(UiBuild.Stretched("label", root.transform, false),
-                kind == Kind.Banner ? "广告 AD · 示例横幅广告 · Sample banner" : "广告 AD · 示例原生广告 · Sample native advert [" + placement + "]", 34, Color.white);
+                kind == Kind.Banner ? "广告 AD · 示例横幅广告 · Sample banner" : "广告 AD · 示例原生广告 · Sample native advert [" + placement + "]", 34, Color.white).bestFit = true;
         }
         card.UpdateCountdown();
         return card;

@@ -161,6 +161,32 @@ public sealed class FightBoxDisplayTests : IDisposable
     }
 
     [Fact]
+    public void A_won_box_shows_after_two_seconds_and_flies_into_the_button()
+    {
+        WinBoxStage();
+        var d = Display();
+        d.flyBox = f.NewText("flyBox").gameObject;
+        d.flyBox.SetActive(false);
+        ((RectTransform)d.fightBoxBtn.transform).anchoredPosition = new System.Numerics.Vector2(400, 300);
+        d.WinBoxAfterResult();
+        d.OnRefreshFightBox();
+        var start = d.flyBox.transform.position;
+        f.Game.StepSeconds(1.9f);
+        Assert.False(d.flyBox.activeSelf);
+        f.Game.StepSeconds(0.2f);
+        Assert.True(d.flyBox.activeSelf);
+        f.Game.StepSeconds(1.35f);
+        Assert.True(d.flyBox.activeSelf);
+        Assert.InRange(System.Numerics.Vector3.Distance(d.flyBox.transform.position, d.fightBoxBtn.transform.position), 0, 1f);
+        f.Game.StepSeconds(0.1f);
+        Assert.False(d.flyBox.activeSelf);
+
+        // A second box flies again from where the first one started.
+        d.PlayFlyBoxAnimation();
+        Assert.Equal(start, d.flyBox.transform.position);
+    }
+
+    [Fact]
     public void A_lost_or_plain_stage_gives_no_box()
     {
         var d = Display();

@@ -255,8 +255,7 @@ public sealed class MainScreenSupplyPlaneTests
         g.Game.StepSeconds(2.5f);
         var plane = g.Data.airplane;
         Assert.True(plane.activeSelf);
-        var screen = Camera.main.WorldToScreenPoint(plane.transform.position);
-        g.Game.Tap(new System.Numerics.Vector2(screen.X, screen.Y));
+        g.Game.Tap(g.Game.ScreenPointOf(plane));
         Assert.False(g.Page.isFlyShow);
         Assert.False(plane.activeSelf);
         Assert.True(g.Lines.Any(l => l.Message.Contains("ExtraCashPage")) || UIManager.GetInstance().GetActiveUIPageByName("ExtraCashPage") != null);

@@ -58,10 +58,14 @@ public sealed class TestCommandPanelTests : IDisposable
         Tap("dBtn@");
         Assert.Equal(17, f.Game.Settings.GetInt(ConstType.ABTestFlag));
 
+        // The taps run frames, so the clock may pass a whole second between them: the box was won within [before, after].
+        long before = GameCommon.GetTimeGap();
         Tap("addBoxBtn@");
         Tap("goldBoxBtn@");
+        long after = GameCommon.GetTimeGap();
         var saved = UserData.GetUserData(f.Game.Settings.GetString("USER_DATA"));
-        Assert.Equal((1, GameCommon.GetTimeGap() - 20), (saved.fightBoxCount, saved.fightCDTime));
+        Assert.Equal(1, saved.fightBoxCount);
+        Assert.InRange(saved.fightCDTime, before - 20, after - 20);
 
         Tap("addDiamond@");
         Assert.Equal((100, 1), (f.Dm.ud.diamond, refreshes));

@@ -52,7 +52,7 @@ public sealed class WorldContentTests : IDisposable
         { "Brimvale/Friend/SkillOne.prefab", false, [Muzzle, "model/body"], [] },
         { "Brimvale/Friend/SkillTwo.prefab", false, ["Hero", "model/body"], ["move"] },
         { "Scenes/CameraRoot", true, ["Main Camera"], ["start", "reset", "newstage", "upgrade1", "upgrade15"] },
-        { "Scenes/airplane", true, ["body/propeller"], [] },
+        { "Scenes/airplane", true, ["model/body/propeller"], [] },
         { "Scenes/win", true, ["confetti1"], [] },
         { "Prefab/Widgets/CoinBurst", true, [], [] },
     };

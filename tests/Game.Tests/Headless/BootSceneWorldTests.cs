@@ -59,10 +59,11 @@ public sealed class BootSceneWorldTests : IDisposable
         Assert.True(plane.activeSelf);
         Assert.Equal(-5f, plane.transform.localPosition.X, 2);
 
-        var screen = Camera.main.WorldToScreenPoint(plane.transform.position);
+        // Where the plane is drawn: its model and collider sit off the object's origin.
+        var screen = game.ScreenPointOf(plane);
         Assert.InRange(screen.X, 0, game.Options.ScreenSize.X);
         Assert.InRange(screen.Y, 0, game.Options.ScreenSize.Y);
-        var ray = Camera.main.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        var ray = Camera.main.ScreenPointToRay(screen);
         Assert.True(Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << 10));
         Assert.Equal("airplane", hit.gameObject.name);
     }

@@ -110,8 +110,11 @@ public sealed class AdvertCard : Component
         {
             rootImage.borderWidth = 4;
             rootImage.borderColor = Color.FromHex("#F2B705");
-            UiBuild.Label(UiBuild.Stretched("label", root.transform, false),
-                kind == Kind.Banner ? "广告 AD · 示例横幅广告 · Sample banner" : "广告 AD · 示例原生广告 · Sample native advert [" + placement + "]", 34, Color.white);
+            // A native card is an icon-sized tile: a short text shrunk to fit, not a sentence that spills out of it.
+            var label = UiBuild.Label(UiBuild.Stretched("label", root.transform, false),
+                kind == Kind.Banner ? "广告 AD · 示例横幅广告 · Sample banner"
+                : area.width < 0.3f ? "广告 AD\n示例广告\nSample" : "广告 AD\n示例原生广告 · Sample native advert", 34, Color.white);
+            label.bestFit = true;
         }
         card.UpdateCountdown();
         return card;

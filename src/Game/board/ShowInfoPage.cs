@@ -375,6 +375,9 @@ public sealed partial class ShowInfoPage : UIPage
         Show(diamondbg, false);
         Show(info, false);
         HideSameNotice();
+        // The battle's end folded the top of the screen away ("hide"); unfold it so that it is open
+        // again when the counters come back, or the stage label and strip stay gone for the whole stage.
+        Delay(6.967f - 1.5f, () => anim?.SetTrigger("show"));
         Delay(6.967f, () =>
         {
             Show(goldbg, true);

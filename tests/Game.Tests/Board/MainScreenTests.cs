@@ -221,6 +221,26 @@ public sealed class MainScreenTests : IDisposable
     }
 
     [Fact]
+    public void Ending_a_battle_with_the_test_key_leaves_no_projectile_on_the_board()
+    {
+        g.Lay(3, (3, 201), (8, 201), (13, 201));
+        g.Click(g.Page.playBtn.gameObject);
+        var engine = BattleEngine.GetInstance();
+        Assert.True(g.Game.StepUntil(() => engine.bulletList.Count > 0, 1200), "no shot was fired");
+
+        g.Game.PressKey(KeyCode.F5);
+        g.Game.Step(2);
+        Assert.False(g.Data.gameStart);
+        Assert.Empty(engine.bulletList);
+        var actorNode = GameObject.Find("actorNode").transform;
+        for (int i = 0; i < actorNode.childCount; i++)
+        {
+            var child = actorNode.GetChild(i);
+            Assert.False(child.gameObject.activeInHierarchy && child.GetComponent<Bullet>() != null, child.name + " still flies");
+        }
+    }
+
+    [Fact]
     public void Selling_on_the_trash_pays_the_refund_once_even_when_OK_is_clicked_twice()
     {
         g.Lay(3, (3, 101), (4, 201));

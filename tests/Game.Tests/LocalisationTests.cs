@@ -44,6 +44,8 @@ public class LocalisationTests : GameTestBase
     [InlineData(new[] { "--lang", "de" }, "English", "German")]
     [InlineData(new[] { "--lang=zh-TW" }, "English", "ChineseTraditional")]
     [InlineData(new[] { "--lang", "japanese" }, "English", "Japanese")]
+    [InlineData(new[] { "--lang", "cn" }, "English", "ChineseSimplified")]
+    [InlineData(new[] { "--lang", "TW" }, "English", "ChineseTraditional")]
     [InlineData(new[] { "--lang", "no-such-thing-xx" }, "French", "French")]
     public void Lang_argument_overrides_the_device_language(string[] args, string device, string expected)
         => Assert.Equal(expected, SystemLanguage.FromArgs(args, device));

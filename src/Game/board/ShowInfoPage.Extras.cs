@@ -117,6 +117,8 @@ public sealed partial class ShowInfoPage
     {
         Log.Info("test: the battle ends as a loss");
         dm.gameStart = false;
+        // Shots in flight would hang over the board: nothing moves them once the battle stops.
+        BattleEngine.GetInstance().CleanAllBullet();
         dm.isPriorResultWin = false;
         ud.stageIndex += 1;
         ud.gold += Math.Max(GetShortCost(), GetLongCost());

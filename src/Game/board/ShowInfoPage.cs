@@ -369,13 +369,19 @@ public sealed partial class ShowInfoPage : UIPage
         });
     }
 
+    /// <summary>How long the camera shows the new scenery before the counters and the info panel return.</summary>
+    public const float ChangeSceneSeconds = 6.967f;
+
     public void ShowChangeScene()
     {
         Show(goldbg, false);
         Show(diamondbg, false);
         Show(info, false);
         HideSameNotice();
-        Delay(6.967f, () =>
+        // The battle's end folded the top of the screen away ("hide"); unfold it so that it is open
+        // again when the counters come back, or the stage label and strip stay gone for the whole stage.
+        Delay(ChangeSceneSeconds - 1.5f, () => anim?.SetTrigger("show"));
+        Delay(ChangeSceneSeconds, () =>
         {
             Show(goldbg, true);
             Show(diamondbg, true);

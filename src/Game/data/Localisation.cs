@@ -44,6 +44,9 @@ public static class SystemLanguage
         text = text.Trim();
         foreach (var k in Known)
             if (string.Equals(k, text, StringComparison.OrdinalIgnoreCase)) return k;
+        // The short names players type for Chinese; .NET knows neither as a culture.
+        if (string.Equals(text, "cn", StringComparison.OrdinalIgnoreCase)) return ChineseSimplified;
+        if (string.Equals(text, "tw", StringComparison.OrdinalIgnoreCase)) return ChineseTraditional;
         try
         {
             var code = FromCulture(CultureInfo.GetCultureInfo(text));

@@ -7,7 +7,7 @@ namespace Brimvale.Game;
 /// advert. The adverts still needed for the 120 are kept under "DiamondPage_WatchAdCount" (read on
 /// first use, written at once), so closing the page or the game between the two keeps the count.
 /// </summary>
-public sealed class BuyDiamondPage : UIPage
+public sealed class BuyDiamondPage : UIPage, IBackKeyHandler
 {
     public const string PageName = "BuyDiamondPage";
     public const string WatchAdCountKey = "DiamondPage_WatchAdCount";
@@ -123,5 +123,11 @@ public sealed class BuyDiamondPage : UIPage
         closed = true;
         PageCommon.Play(PageCommon.ClickSound);
         UIManager.GetInstance().PopPage(PageName, AnimationType.None);
+    }
+
+    public bool OnBackKey()
+    {
+        OnCloseClicked();
+        return true;
     }
 }

@@ -8,7 +8,7 @@ namespace Brimvale.Game;
 /// only announces the collection with "GetExtraReward"; the main screen pays it, everything of it,
 /// also the units that found no slot here.
 /// </summary>
-public sealed class ExtraCashPage : UIPage
+public sealed class ExtraCashPage : UIPage, IBackKeyHandler
 {
     public const string PageName = "ExtraCashPage";
     public const string ActivityName = "金币补给";
@@ -150,5 +150,11 @@ public sealed class ExtraCashPage : UIPage
         PageCommon.Play(PageCommon.ClickSound);
         UIManager.GetInstance().PopPage(PageName, AnimationType.None);
         QuillonSDKControl.Instance.OpenInsterAd(AdType.level_fail);
+    }
+
+    public bool OnBackKey()
+    {
+        OnCloseClicked();
+        return true;
     }
 }

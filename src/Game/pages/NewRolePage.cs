@@ -6,7 +6,7 @@ namespace Brimvale.Game;
 /// Shows a unit of a level just reached for the first time by merging: picture, name, life and
 /// attack, and the gain over the level below. Page data item 0 is the unit id.
 /// </summary>
-public sealed class NewRolePage : UIPage
+public sealed class NewRolePage : UIPage, IBackKeyHandler
 {
     public const string PageName = "NewRolePage";
     public static string GetPrefabPath() => "Prefab/NewRolePage";
@@ -66,5 +66,11 @@ public sealed class NewRolePage : UIPage
         closed = true;
         AlwaysAdHere.instance?.PlayEffect(ConstType.BUTTON_SOUND_EFFECT);
         UIManager.GetInstance().PopPage(PageName, AnimationType.None);
+    }
+
+    public bool OnBackKey()
+    {
+        OnContinueBtnClicked();
+        return true;
     }
 }

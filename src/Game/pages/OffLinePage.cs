@@ -8,7 +8,7 @@ namespace Brimvale.Game;
 /// main screen with the hours as item 0. Whichever collection comes first pays and clears the stored
 /// hours; the other way is then spent too, so the reward is paid once.
 /// </summary>
-public sealed class OffLinePage : UIPage
+public sealed class OffLinePage : UIPage, IBackKeyHandler
 {
     public const string PageName = "OffLinePage";
     public const string OfflineKey = "OFFLINE";
@@ -201,5 +201,12 @@ public sealed class OffLinePage : UIPage
         if (settings == null) return;
         settings.SetInt(OfflineKey, 0);
         settings.Flush();
+    }
+
+    // The back key answers as the close button does: the plain collection.
+    public bool OnBackKey()
+    {
+        OnCloseClicked();
+        return true;
     }
 }

@@ -44,6 +44,18 @@ public sealed class SettingPage : UIPage, IBackKeyHandler
         agreementBtn = UiClick.Bind(transform.Find("ItemBg/Text_1"), OpenUserAgreement);
         var contact = transform.Find("ItemBg/Text_2")?.GetComponent<Text>();
         if (contact != null) contact.text = QuillonSDKControl.Instance.GetFeedbackEmail();
+        // Without a contact line the two buttons sit in the middle of their panel, not above a blank strip.
+        if (contact == null || contact.text.Length == 0)
+        {
+            CentreVertically(transform.Find("ItemBg/Text_0"));
+            CentreVertically(transform.Find("ItemBg/Text_1"));
+        }
+    }
+
+    static void CentreVertically(Transform t)
+    {
+        if (t is not RectTransform rt) return;
+        rt.anchoredPosition = new System.Numerics.Vector2(rt.anchoredPosition.X, 0);
     }
 
     void InitToggle(Toggle toggle, SettingType type, GameObject on, GameObject off)

@@ -11,7 +11,7 @@ public enum TipsType { OK = 0, OK_Cancel = 1 }
 /// transition; once either button has been pressed the other does nothing, so a second click during
 /// the closing transition cannot pop the page below this one.
 /// </summary>
-public sealed class TipsPage : UIPage
+public sealed class TipsPage : UIPage, IBackKeyHandler
 {
     public const string PageName = "TipsPage";
     public static string GetPrefabPath() => "Prefab/Stay/TipsPage";
@@ -77,5 +77,13 @@ public sealed class TipsPage : UIPage
         var step = cancelCallBack;
         cancelCallBack = null;
         step?.Invoke();
+    }
+
+    // The back key is the cancel answer; a page with OK alone is answered by OK.
+    public bool OnBackKey()
+    {
+        if (type == TipsType.OK_Cancel) OnCancelClicked();
+        else OnOkClicked();
+        return true;
     }
 }

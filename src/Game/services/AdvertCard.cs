@@ -87,6 +87,13 @@ public sealed class AdvertCard : Component
             var bodyText = title.Length > 0
                 ? UiBuild.Label(UiBuild.Centered("body", panel.transform, new Vector2(800, 260), new Vector2(0, -110), false), body, 38, new Color(0.22f, 0.2f, 0.2f, 1f))
                 : UiBuild.Label(UiBuild.Centered("body", panel.transform, new Vector2(800, 900), new Vector2(0, -40), false), body, 40, new Color(0.22f, 0.2f, 0.2f, 1f), TextAnchor.UpperLeft);
+            if (kind == Kind.Interstitial)
+            {
+                // Where a rewarded card counts down, an interstitial says how to go on.
+                var hint = UiBuild.Label(UiBuild.Centered("hint", panel.transform, new Vector2(820, 130), new Vector2(0, -330), false),
+                    "点击 × 继续游戏\nClose with × to go on", 44, Color.FromHex("#6B6257"));
+                hint.bold = true;
+            }
             if (kind == Kind.Rewarded)
             {
                 card.countdown = UiBuild.Label(UiBuild.Centered("countdown", panel.transform, new Vector2(820, 130), new Vector2(0, -330), false), "", 50, Color.FromHex("#B4581C"));
@@ -110,9 +117,11 @@ public sealed class AdvertCard : Component
         {
             rootImage.borderWidth = 4;
             rootImage.borderColor = Color.FromHex("#F2B705");
-            // Shrinks to the slot: a small native slot must not spill its text over the screen around it.
-            UiBuild.Label(UiBuild.Stretched("label", root.transform, false),
-                kind == Kind.Banner ? "广告 AD · 示例横幅广告 · Sample banner" : "广告 AD · 示例原生广告 · Sample native advert [" + placement + "]", 34, Color.white).bestFit = true;
+            // A native card is an icon-sized tile: a short text shrunk to fit, not a sentence that spills out of it.
+            var label = UiBuild.Label(UiBuild.Stretched("label", root.transform, false),
+                kind == Kind.Banner ? "广告 AD · 示例横幅广告 · Sample banner"
+                : area.width < 0.3f ? "广告 AD\n示例广告\nSample" : "广告 AD\n示例原生广告 · Sample native advert", 34, Color.white);
+            label.bestFit = true;
         }
         card.UpdateCountdown();
         return card;

@@ -15,20 +15,25 @@ public sealed class RatePrompt : Component
     {
         var events = EventManager.GetInstance();
         events.AddListener("ShowShowInfoPage", OnBoardBack);
-        events.AddListener("ShowChangeScene", OnBoardBack);
+        events.AddListener("ShowChangeScene", OnSceneryChanged);
     }
 
     protected override void OnDestroy()
     {
         var events = EventManager.GetInstance();
         events.RemoveListener("ShowShowInfoPage", OnBoardBack);
-        events.RemoveListener("ShowChangeScene", OnBoardBack);
+        events.RemoveListener("ShowChangeScene", OnSceneryChanged);
     }
 
-    void OnBoardBack()
+    void OnBoardBack() => OfferAfter(Delay);
+
+    // A new scenery is shown by the camera first; the rating waits until the board's interface is back.
+    void OnSceneryChanged() => OfferAfter(ShowInfoPage.ChangeSceneSeconds + Delay);
+
+    void OfferAfter(float seconds)
     {
         if (!RatePage.IsDue(World?.Settings)) return;
-        Tweens.DelayedCall(Delay, Offer).SetTarget(this);
+        Tweens.DelayedCall(seconds, Offer).SetTarget(this);
     }
 
     void Offer()

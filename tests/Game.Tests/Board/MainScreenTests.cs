@@ -200,6 +200,46 @@ public sealed class MainScreenTests : IDisposable
         return Assert.IsType<TipsPage>(UIManager.GetInstance().GetActiveUIPageByName("TipsPage"));
     }
 
+    // The battle's end folds the top of the screen away; either way back from the result page must
+    // bring the stage label, the strip and the counters back.
+    [Theory]
+    [InlineData("ShowShowInfoPage", 1.6f)]
+    [InlineData("ShowChangeScene", 7.1f)]
+    public void After_the_result_page_the_top_of_the_screen_comes_back(string back, float seconds)
+    {
+        g.Game.World.MakeCurrent();
+        var top = g.Page.transform.Find("top");
+        g.Page.PlayHideAnimation();
+        g.Game.StepSeconds(0.5f);
+        Assert.Equal(0, top.localScale.Y, 3);
+
+        EventManager.GetInstance().TriggerEvent(back);
+        g.Game.StepSeconds(seconds);
+        Assert.Equal(1, top.localScale.Y, 3);
+        Assert.True(g.Page.goldbg.activeInHierarchy);
+        Assert.True(g.Page.diamondbg.activeInHierarchy);
+    }
+
+    [Fact]
+    public void Ending_a_battle_with_the_test_key_leaves_no_projectile_on_the_board()
+    {
+        g.Lay(3, (3, 201), (8, 201), (13, 201));
+        g.Click(g.Page.playBtn.gameObject);
+        var engine = BattleEngine.GetInstance();
+        Assert.True(g.Game.StepUntil(() => engine.bulletList.Count > 0, 1200), "no shot was fired");
+
+        g.Game.PressKey(KeyCode.F5);
+        g.Game.Step(2);
+        Assert.False(g.Data.gameStart);
+        Assert.Empty(engine.bulletList);
+        var actorNode = GameObject.Find("actorNode").transform;
+        for (int i = 0; i < actorNode.childCount; i++)
+        {
+            var child = actorNode.GetChild(i);
+            Assert.False(child.gameObject.activeInHierarchy && child.GetComponent<Bullet>() != null, child.name + " still flies");
+        }
+    }
+
     [Fact]
     public void Selling_on_the_trash_pays_the_refund_once_even_when_OK_is_clicked_twice()
     {

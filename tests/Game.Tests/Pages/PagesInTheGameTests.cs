@@ -12,7 +12,8 @@ public sealed class PagesInTheGameTests
     {
         log = Log.CaptureThisThread();
         var game = new HeadlessGame(new HeadlessOptions { Game = new GameOptions { RunMode = RunMode.Debug, Page = page } });
-        Assert.True(game.StepUntil(() => game.Find("Canvas/" + page) != null, 1200), page + " did not open");
+        string name = page.Split(':')[0];
+        Assert.True(game.StepUntil(() => game.Find("Canvas/" + name) != null, 1200), page + " did not open");
         game.Step(3);
         return game;
     }
@@ -58,6 +59,25 @@ public sealed class PagesInTheGameTests
         Assert.NotNull(game.Find("Canvas").GetComponentInChildren<ExitPage>());
         game.PressKey(KeyCode.Escape);
         game.Step();
+        Assert.Null(game.Find("Canvas").GetComponentInChildren<ExitPage>());
+    }
+
+    // Every page a main-screen button opens answers Escape as its close button would, never with
+    // the exit dialog over it.
+    [Theory]
+    [InlineData("BuyDiamondPage")]
+    [InlineData("ExtraCashPage")]
+    [InlineData("OffLinePage:3")]
+    [InlineData("SummonPage")]
+    [InlineData("HandBookPage")]
+    public void Escape_closes_each_menu_page_without_the_exit_dialog(string page)
+    {
+        string name = page.Split(':')[0];
+        using var game = Boot(page, out var log);
+        using var _ = log;
+        game.PressKey(KeyCode.Escape);
+        game.StepSeconds(3); // the offline page lets its gold fly before it goes
+        Assert.Null(game.Find("Canvas/" + name));
         Assert.Null(game.Find("Canvas").GetComponentInChildren<ExitPage>());
     }
 

@@ -89,6 +89,19 @@ public class SmallPagesTests
         Assert.Equal(1, f.Settings.GetInt(RatePage.ShownKey, 0));
     }
 
+    [Fact]
+    public void After_a_scenery_change_the_rating_waits_for_the_camera_to_finish()
+    {
+        using var f = new MetaPageFixture();
+        new GameObject("RatePrompt").AddComponent<RatePrompt>();
+        for (int win = 1; win <= 4; win++) Util.PassStage();
+        EventManager.GetInstance().TriggerEvent("ShowChangeScene");
+        f.StepSeconds(ShowInfoPage.ChangeSceneSeconds);
+        Assert.Empty(f.PageNames());
+        f.StepSeconds(1);
+        Assert.Equal(["RatePage"], f.PageNames());
+    }
+
     static FeedBackPanel OpenFeedback(MetaPageFixture f)
     {
         var go = f.UI.AddCommonPage(FeedBackPanel.PrefabPath);

@@ -57,9 +57,6 @@ public static class AdsController
     // The switches (intervals, isShowInsert, isRewardAdOver) have one home, Util, which the remote
     // configuration writes; the gateway only reads them there.
 
-    [Obsolete("Each world has its own gateway state; a fresh world starts clean.")]
-    internal static void ResetForTests() { }
-
     static float Now => World.Current != null ? (float)World.Current.Time.RealTime : 0f;
 
     public static void Init()

@@ -48,7 +48,6 @@ public sealed class ExtrasFixture : IDisposable
 
     void Boot(long unixMs)
     {
-        DataManager.ResetForTests();
         Game = new HeadlessGame(new HeadlessOptions
         {
             DataDir = dir,
@@ -108,7 +107,6 @@ public sealed class ExtrasFixture : IDisposable
     {
         Game?.Dispose();
         log.Dispose();
-        DataManager.ResetForTests();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

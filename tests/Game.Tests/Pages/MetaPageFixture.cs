@@ -40,7 +40,6 @@ public sealed class MetaPageFixture : IDisposable
 
     public MetaPageFixture(RunMode mode = RunMode.Release, LocalAdSettings ads = null)
     {
-        DataManager.ResetForTests();
         Ads = new AdFixture(mode, settings: ads);
         var audio = new GameObject("AlwaysAdHere").AddComponent<AlwaysAdHere>();
         audio.audioSource = Effects;

@@ -20,7 +20,6 @@ public sealed class PageFixture : IDisposable
     public PageFixture(RunMode mode = RunMode.Release, bool haveAd = true, LocalAdSettings ads = null,
         ISettingsStore settings = null, Vector2? screen = null)
     {
-        DataManager.ResetForTests();
         Ad = new AdFixture(mode, haveAd, ads ?? new LocalAdSettings { rewardSeconds = 2 });
         if (settings != null) World.Settings = settings;
         if (screen is Vector2 s) World.ScreenSize = s;

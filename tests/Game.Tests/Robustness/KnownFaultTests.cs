@@ -58,7 +58,7 @@ public sealed class KnownFaultTests
                 Assert.True(File.Exists(Path.Combine(dir, LocalEventLog.FileName)));
                 Assert.True(g.Has(LocalAdSettings.FileName + " holds a text that is not valid UTF-8"));
             }
-            finally { DataManager.ResetForTests(); Directory.Delete(dir, true); }
+            finally { Directory.Delete(dir, true); }
         },
         ["1c template with a byte that is not UTF-8 in a key names the template and line"] = () =>
         {

@@ -4,26 +4,6 @@ using Brimvale.Game.Tests.Services;
 
 namespace Brimvale.Game.Tests.Battle;
 
-/// <summary>An audio player that writes down what it plays.</summary>
-sealed class RecordingPlayer : IAudioPlayer
-{
-    public readonly List<string> shots = new();
-    public object clip { get; set; }
-    public bool loop { get; set; }
-    public bool isPlaying => false;
-    public void Play() { }
-    public void Stop() { }
-    public void Pause() { }
-    public void UnPause() { }
-    public void PlayOneShot(object c) => shots.Add((string)c);
-}
-
-sealed class KeyLibrary : IAudioLibrary
-{
-    public object Load(string key) => key;
-    public void LoadAsync(string key, Action<object> done) => done(key);
-}
-
 /// <summary>
 /// A battle scene as the main screen leaves it before Play: the shipped tables and models, an
 /// "actorNode" with the victory effect, a canvas for the result page, recorded sounds and analytics.

@@ -5,28 +5,6 @@ using Brimvale.Game.Tests.UI;
 
 namespace Brimvale.Game.Tests.Pages;
 
-/// <summary>Records what the audio component is asked to play; like the engine's player, only a paused clip continues on UnPause.</summary>
-public sealed class RecordingPlayer : IAudioPlayer
-{
-    public object clip { get; set; }
-    public bool loop { get; set; }
-    public bool isPlaying { get; set; }
-    bool paused;
-    public readonly List<string> calls = new();
-    public void Play() { isPlaying = true; paused = false; calls.Add("play " + clip); }
-    public void Stop() { isPlaying = paused = false; calls.Add("stop"); }
-    public void Pause() { paused = isPlaying; isPlaying = false; calls.Add("pause"); }
-    public void UnPause() { isPlaying |= paused; paused = false; calls.Add("unpause"); }
-    public void PlayOneShot(object c) => calls.Add("shot " + c);
-    public int Shots(string key) => calls.Count(c => c == "shot " + key);
-}
-
-sealed class KeyLibrary : IAudioLibrary
-{
-    public object Load(string key) => key;
-    public void LoadAsync(string key, Action<object> done) => done(key);
-}
-
 /// <summary>
 /// The game scene with adverts and recorded analytics (<see cref="AdFixture"/>), fresh game state,
 /// a recording audio component, a small unit table (near and far units of levels 1-5, one near

@@ -10,15 +10,15 @@ namespace Brimvale.Game.Tests.Pages;
 /// a recording audio component, a small unit table (near and far units of levels 1-5, one near
 /// row not listed) with its names, and the real page templates.
 /// </summary>
-public sealed class MetaPageFixture : IDisposable
+public sealed class MetaPageFixture : AdSceneFixture
 {
-    public readonly AdFixture Ads;
+    public AdFixture Ads => scene;
     public readonly RecordingPlayer Effects = new(), Music = new();
     public readonly List<(string name, object[] values)> Events = new();
 
     public MetaPageFixture(RunMode mode = RunMode.Release, LocalAdSettings ads = null)
+        : base(new AdFixture(mode, settings: ads))
     {
-        Ads = new AdFixture(mode, settings: ads);
         var audio = new GameObject("AlwaysAdHere").AddComponent<AlwaysAdHere>();
         audio.audioSource = Effects;
         audio.musicSource = Music;
@@ -52,15 +52,9 @@ public sealed class MetaPageFixture : IDisposable
             icon = "UIRes/Icon/none_" + id, iconoff = "UIRes/Icon/none_off", buyIcon = "UIRes/Icon/none_buy",
         };
 
-    public World World => Ads.World;
     public UiFixture Ui => Ads.Ui;
-    public UIManager UI => Ads.Ui.UI;
     public UserData Record => DataManager.GetInstance().ud;
-    public RecordingAnalytics Analytics => Ads.Analytics;
     public ISettingsStore Settings => World.Settings;
-
-    public void Step(int frames = 1) => Ads.Step(frames);
-    public void StepSeconds(float s) => Ads.StepSeconds(s);
 
     /// <summary>Pushes a page and runs two frames: its start step, then that of the cells it made.</summary>
     public T Open<T>(List<object> data = null) where T : UIPage
@@ -74,7 +68,6 @@ public sealed class MetaPageFixture : IDisposable
     public List<string> PageNames() => UI.scenePageInfo["StartScene"].Select(p => p.GetPageName()).ToList();
     public int Clicks => Effects.Shots("Audio/click");
     public bool Shown(string placement) => Ads.Ads.CardOf(placement) != null;
-    public List<string> Errors() => Ui.Errors();
 
     /// <summary>Puts player units on the given board cells.</summary>
     public void FillCells(IEnumerable<int> cells)
@@ -86,6 +79,4 @@ public sealed class MetaPageFixture : IDisposable
             DataManager.GetInstance().mySelfActors.Add(role);
         }
     }
-
-    public void Dispose() => Ads.Dispose();
 }

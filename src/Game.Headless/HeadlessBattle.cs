@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Game;
 
@@ -104,15 +102,7 @@ public sealed class HeadlessBattle : IDisposable
     public Role Place(bool enemy, int id, int cell)
     {
         World.MakeCurrent();
-        var row = Data.GetRoleByID(id) ?? throw new ArgumentException("no unit " + id);
-        var go = GameObject.Instantiate(Data.GetActor(row.model), ActorNode.transform);
-        var role = go.AddComponent<Role>();
-        var inv = CultureInfo.InvariantCulture;
-        go.name = (enemy ? "enemy_" : "self_") + row.type.ToString(inv) + "_" + id.ToString(inv) + "|" + cell.ToString(inv);
-        var p = GameCommon.GetPosByIndex(enemy, cell);
-        role.Init(id, enemy, cell, new Vector3(p.X, ConstType.modelY, p.Y));
-        (enemy ? Data.enemyActors : Data.mySelfActors).Add(role);
-        return role;
+        return Role.Spawn(ActorNode.transform, enemy, id, cell) ?? throw new ArgumentException("no unit " + id + " (or no model for it)");
     }
 
     /// <summary>The stage's line-up on the enemy half, set up while that stage is current.</summary>

@@ -96,12 +96,12 @@ public static class BattleGallery
         // Front rows from the middle line back, then the back row.
         int[] frontCells = { 13, 12, 14, 11, 15, 8, 7, 9, 6, 10 };
         int n = 0;
-        foreach (int id in front) if (n < frontCells.Length) Place(dm, actorNode, false, id, frontCells[n++]);
+        foreach (int id in front) if (n < frontCells.Length) Place(actorNode, false, id, frontCells[n++]);
         n = 0;
         int[] backCells = { 3, 2, 4, 1, 5 };
-        foreach (int id in back) if (n < backCells.Length) Place(dm, actorNode, false, id, backCells[n++]);
-        if (enemies != null) foreach (var (cell, id) in enemies) Place(dm, actorNode, true, id, cell);
-        else foreach (var (cell, id) in dm.GetEnemyInfo(dm.GetStageByID(stage))) Place(dm, actorNode, true, id, cell);
+        foreach (int id in back) if (n < backCells.Length) Place(actorNode, false, id, backCells[n++]);
+        if (enemies != null) foreach (var (cell, id) in enemies) Place(actorNode, true, id, cell);
+        else foreach (var (cell, id) in dm.GetEnemyInfo(dm.GetStageByID(stage))) Place(actorNode, true, id, cell);
         // Longer lives, so the fight can be watched; the rules are the battle's own.
         foreach (var r in dm.mySelfActors) r.createStageLifeScale = lifeFactor;
         foreach (var r in dm.enemyActors) r.createStageLifeScale *= lifeFactor;
@@ -111,18 +111,9 @@ public static class BattleGallery
         driver.engine = engine;
     }
 
-    static void Place(DataManager dm, Transform actorNode, bool enemy, int id, int cell)
+    static void Place(Transform actorNode, bool enemy, int id, int cell)
     {
-        var row = dm.GetRoleByID(id);
-        var template = row == null ? null : dm.GetActor(row.model);
-        if (template == null) { Log.Error("gallery: no model for unit " + id); return; }
-        var go = GameObject.Instantiate(template, actorNode);
-        var role = go.AddComponent<Role>();
-        var inv = CultureInfo.InvariantCulture;
-        go.name = (enemy ? "enemy_" : "self_") + row.type.ToString(inv) + "_" + id.ToString(inv) + "|" + cell.ToString(inv);
-        var p = GameCommon.GetPosByIndex(enemy, cell);
-        role.Init(id, enemy, cell, new Vector3(p.X, ConstType.modelY, p.Y));
-        (enemy ? dm.enemyActors : dm.mySelfActors).Add(role);
+        if (Role.Spawn(actorNode, enemy, id, cell) == null) Log.Error("gallery: no model for unit " + id);
     }
 
     static void Result(Transform root, ResourceSystem resources, bool win, float percent, int stageWon, int stageIndex)

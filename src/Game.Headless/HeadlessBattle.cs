@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Game;
 
@@ -22,11 +20,16 @@ public sealed class BattleDriver : Component
 public sealed class HeadlessBattle : IDisposable
 {
     public World World { get; }
-    public ManualWallClock Wall { get; } = new();
+    /// <summary>The clock of a world made here; null for a world made elsewhere, whose maker moves its clock.</summary>
+    public ManualWallClock Wall { get; }
     public float FrameStep { get; }
+    public GameObject Canvas { get; private set; }
     public GameObject ActorNode { get; private set; }
+    /// <summary>The victory effect "win" under the actor node.</summary>
+    public ParticleSystem Victory { get; private set; }
     public DataManager Data { get; }
     public BattleEngine Engine { get; }
+    readonly bool ownsWorld;
 
     sealed class Bundle : IGameResources
     {
@@ -43,51 +46,63 @@ public sealed class HeadlessBattle : IDisposable
         public void LoadAsync(string key, Action<object> done) => done(Clip);
     }
 
+    /// <summary>A battle in a world of its own, seeded, on a clock that moves one frame step per frame.</summary>
     public HeadlessBattle(string contentRoot = null, int seed = 1, float frameStep = 1f / 60f)
     {
-        FrameStep = frameStep;
+        Wall = new ManualWallClock();
         World = new World(Wall) { Random = new Random(seed) };
+        ownsWorld = true;
+        FrameStep = frameStep;
+        (Data, Engine) = SetUp(contentRoot, null);
+    }
+
+    /// <summary>
+    /// The same battle scene in a world made elsewhere (a test's, with its own store and services);
+    /// <paramref name="setUpAudio"/> fits out the sound player (silent when null). The world stays its maker's.
+    /// </summary>
+    public HeadlessBattle(World world, Action<AlwaysAdHere> setUpAudio = null, float frameStep = 1f / 60f)
+    {
+        World = world;
+        FrameStep = frameStep;
+        (Data, Engine) = SetUp(null, setUpAudio);
+    }
+
+    (DataManager, BattleEngine) SetUp(string contentRoot, Action<AlwaysAdHere> setUpAudio)
+    {
         World.MakeCurrent();
         var bundle = ResourceSystem.Install(World, contentRoot);
         if (!bundle.LoadBundle()) throw new InvalidOperationException("the content bundle does not load from " + bundle.ContentRoot);
         World.SetService<IGameResources>(new Bundle(bundle));
         World.Scenes.Register("StartScene", _ =>
         {
-            var canvas = new GameObject("Canvas", true);
-            canvas.AddComponent<Canvas>();
+            Canvas = new GameObject("Canvas", true);
+            Canvas.AddComponent<Canvas>();
             ActorNode = new GameObject("actorNode");
             var win = new GameObject("win");
             win.transform.SetParent(ActorNode.transform, false);
-            var ps = win.AddComponent<ParticleSystem>();
-            ps.playOnAwake = false;
-            ps.Stop(true);
+            Victory = win.AddComponent<ParticleSystem>();
+            Victory.playOnAwake = false;
+            Victory.Stop(true);
             new GameObject("battleDriver").AddComponent<BattleDriver>();
-            // The sound player, silent: no device, no clips, but the same calls as in the game.
+            // The sound player, silent unless told otherwise: no device, no clips, but the same calls as in the game.
             var audio = new GameObject("AlwaysAdHere").AddComponent<AlwaysAdHere>();
-            audio.library = new SilentClips();
+            if (setUpAudio != null) setUpAudio(audio);
+            else audio.library = new SilentClips();
             AlwaysAdHere.instance = audio;
         });
         World.Scenes.LoadSceneNow("StartScene");
         UIManager.GetInstance().InitScene("StartScene");
-        Data = DataManager.GetInstance();
-        Data.LoadingJson();
-        Data.attackedLabel = Data.GetActor("Prefab/attackLabel.prefab");
-        Engine = BattleEngine.GetInstance();
+        var data = DataManager.GetInstance();
+        data.LoadingJson();
+        data.attackedLabel = data.GetActor("Prefab/attackLabel.prefab");
+        return (data, BattleEngine.GetInstance());
     }
 
     /// <summary>A unit on a board cell: model, Role, name "self_/enemy_type_id|cell", parent, Init.</summary>
     public Role Place(bool enemy, int id, int cell)
     {
         World.MakeCurrent();
-        var row = Data.GetRoleByID(id) ?? throw new ArgumentException("no unit " + id);
-        var go = GameObject.Instantiate(Data.GetActor(row.model), ActorNode.transform);
-        var role = go.AddComponent<Role>();
-        var inv = CultureInfo.InvariantCulture;
-        go.name = (enemy ? "enemy_" : "self_") + row.type.ToString(inv) + "_" + id.ToString(inv) + "|" + cell.ToString(inv);
-        var p = GameCommon.GetPosByIndex(enemy, cell);
-        role.Init(id, enemy, cell, new Vector3(p.X, ConstType.modelY, p.Y));
-        (enemy ? Data.enemyActors : Data.mySelfActors).Add(role);
-        return role;
+        return Role.Spawn(ActorNode.transform, enemy, id, cell) ?? throw new ArgumentException("no unit " + id + " (or no model for it)");
     }
 
     /// <summary>The stage's line-up on the enemy half, set up while that stage is current.</summary>
@@ -112,7 +127,7 @@ public sealed class HeadlessBattle : IDisposable
         for (int i = 0; i < frames; i++)
         {
             World.Step(FrameStep);
-            Wall.Advance(FrameStep);
+            Wall?.Advance(FrameStep);
         }
     }
 
@@ -138,5 +153,8 @@ public sealed class HeadlessBattle : IDisposable
         Step();
     }
 
-    public void Dispose() => World.ShutDown();
+    public void Dispose()
+    {
+        if (ownsWorld) World.ShutDown();
+    }
 }

@@ -5,19 +5,6 @@ namespace Brimvale.Game.Tests;
 
 public class AudioWatchTests : GameTestBase
 {
-    sealed class FakePlayer : IAudioPlayer
-    {
-        public object clip { get; set; }
-        public bool loop { get; set; }
-        public bool isPlaying { get; set; }
-        public readonly List<string> calls = new();
-        public void Play() { isPlaying = true; calls.Add("play " + clip); }
-        public void Stop() { isPlaying = false; calls.Add("stop"); }
-        public void Pause() { isPlaying = false; calls.Add("pause"); }
-        public void UnPause() { isPlaying = true; calls.Add("unpause"); }
-        public void PlayOneShot(object c) => calls.Add("shot " + c);
-    }
-
     sealed class FakeLibrary : IAudioLibrary
     {
         public readonly List<string> loads = new();
@@ -25,7 +12,7 @@ public class AudioWatchTests : GameTestBase
         public void LoadAsync(string key, Action<object> done) => done(Load(key));
     }
 
-    readonly FakePlayer effects = new(), music = new();
+    readonly RecordingPlayer effects = new(), music = new();
     readonly FakeLibrary library = new();
 
     AlwaysAdHere Make()

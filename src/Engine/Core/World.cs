@@ -186,6 +186,17 @@ public sealed class World
         return null;
     }
 
+    /// <summary>
+    /// The installed system of type T, or the one <paramref name="make"/> builds for this world,
+    /// installed now (the "one per world, made on first use" systems go through here).
+    /// </summary>
+    public T GetOrAddSystem<T>(Func<World, T> make) where T : class, IFrameSystem
+    {
+        var s = GetSystem<T>();
+        if (s == null) AddSystem(s = make(this));
+        return s;
+    }
+
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/>.</summary>
     public void Step(float realDeltaSeconds)
     {

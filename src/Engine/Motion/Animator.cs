@@ -379,12 +379,7 @@ public sealed class AnimatorSystem : IFrameSystem
     public int Order => FrameOrder.Animators;
     public int Count => animators.LiveCount;
 
-    public static AnimatorSystem Of(World world)
-    {
-        var s = world.GetSystem<AnimatorSystem>();
-        if (s == null) world.AddSystem(s = new AnimatorSystem());
-        return s;
-    }
+    public static AnimatorSystem Of(World world) => world.GetOrAddSystem(static _ => new AnimatorSystem());
 
     internal void Add(Animator a) => animators.Add(a);
     internal void Remove(Animator a) => animators.Remove(a);

@@ -73,16 +73,7 @@ public sealed class CoroutineSystem : IFrameSystem
         world.Destroyed += OnDestroyed;
     }
 
-    public static CoroutineSystem Of(World world)
-    {
-        var s = world.GetSystem<CoroutineSystem>();
-        if (s == null)
-        {
-            s = new CoroutineSystem(world);
-            world.AddSystem(s);
-        }
-        return s;
-    }
+    public static CoroutineSystem Of(World world) => world.GetOrAddSystem(static w => new CoroutineSystem(w));
 
     internal Coroutine Start(Component owner, IEnumerator routine)
     {

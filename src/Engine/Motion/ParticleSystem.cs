@@ -328,12 +328,7 @@ public sealed class ParticleSimulation : IFrameSystem
     public FramePhase Phase => FramePhase.AfterUpdate;
     public int Order => FrameOrder.Particles;
 
-    public static ParticleSimulation Of(World world)
-    {
-        var s = world.GetSystem<ParticleSimulation>();
-        if (s == null) world.AddSystem(s = new ParticleSimulation());
-        return s;
-    }
+    public static ParticleSimulation Of(World world) => world.GetOrAddSystem(static _ => new ParticleSimulation());
 
     internal void Add(ParticleSystem p) => systems.Add(p);
     internal void Remove(ParticleSystem p) => systems.Remove(p);

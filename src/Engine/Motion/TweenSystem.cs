@@ -20,16 +20,7 @@ public sealed class TweenSystem : IFrameSystem
         world.Destroyed += OnDestroyed;
     }
 
-    public static TweenSystem Of(World world)
-    {
-        var s = world.GetSystem<TweenSystem>();
-        if (s == null)
-        {
-            s = new TweenSystem(world);
-            world.AddSystem(s);
-        }
-        return s;
-    }
+    public static TweenSystem Of(World world) => world.GetOrAddSystem(static w => new TweenSystem(w));
 
     /// <summary>Tweens at the top level (sequences count once) that have not ended yet.</summary>
     public int RunningCount

@@ -253,7 +253,7 @@ public sealed class ResourceSystem
         if (TryCached(store, path, typeof(T), out var held)) return held as T;
         var entry = Locate(store, path, typeof(T), ByStem(path, typeof(T)), out var problem);
         if (entry == null) { Log.Warning("resources: " + problem); return null; }
-        var asset = Kept(store, entry, typeof(T), () => Finish(store, entry, typeof(T), Decode(store, entry, typeof(T))));
+        var asset = Kept(store, entry, typeof(T), () => Finish(store, entry, typeof(T), Decode(store, entry)));
         if (asset != null) Remember(store, path, typeof(T), entry);
         return asset as T;
     }
@@ -272,7 +272,7 @@ public sealed class ResourceSystem
         Background(() =>
         {
             var entry = Locate(store, path, typeof(T), ByStem(path, typeof(T)), out var problem);
-            var decoded = entry != null ? Decode(store, entry, typeof(T)) : null;
+            var decoded = entry != null ? Decode(store, entry) : null;
             return () =>
             {
                 if (entry == null) Log.Warning("resources: " + problem);
@@ -306,7 +306,7 @@ public sealed class ResourceSystem
     }
 
     /// <summary>The thread-safe part of a load: read and decode. Templates are only parsed here.</summary>
-    object Decode(Store store, string entry, Type type)
+    object Decode(Store store, string entry)
     {
         byte[] bytes;
         var archive = Archive(store);
@@ -375,7 +375,7 @@ public sealed class ResourceSystem
             {
                 if (store == Store.Bundle && system.bundle == null) continue;
                 var entry = system.Locate(store, path, type, true, out _);
-                if (entry != null) return system.Kept(store, entry, type, () => system.Finish(store, entry, type, system.Decode(store, entry, type)));
+                if (entry != null) return system.Kept(store, entry, type, () => system.Finish(store, entry, type, system.Decode(store, entry)));
             }
             return null;
         }

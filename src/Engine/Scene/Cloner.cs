@@ -29,13 +29,7 @@ internal static class Cloner
     {
         if (original == null) throw new ArgumentNullException(nameof(original));
         if (original.destroyed) throw new InvalidOperationException("cannot instantiate a destroyed object");
-        var map = new CloneMap();
-        var copy = CopyTree(original, map);
-
-        foreach (var pair in map.map.ToArray())
-            if (pair.Value is Component c) RemapFields(c, map);
-        foreach (var pair in map.map.ToArray())
-            if (pair.Value is Component c) c.OnCloned(map);
+        var copy = CopyWired(original);
 
         var world = World.Current;
         Matrix4x4 originalWorld = original.transform.localToWorldMatrix;
@@ -63,6 +57,15 @@ internal static class Cloner
     public static GameObject CopyPrototype(GameObject original)
     {
         if (original == null) throw new ArgumentNullException(nameof(original));
+        return CopyWired(original);
+    }
+
+    /// <summary>
+    /// The copied tree with every reference into the original tree pointed at its copy, then each
+    /// copied component told it was cloned (so it sees a fully wired tree).
+    /// </summary>
+    static GameObject CopyWired(GameObject original)
+    {
         var map = new CloneMap();
         var copy = CopyTree(original, map);
         foreach (var pair in map.map.ToArray())

@@ -35,16 +35,7 @@ public sealed class BattleEffects : IFrameSystem
 
     BattleEffects(World world) => this.world = world;
 
-    public static BattleEffects Of(World world)
-    {
-        var s = world.GetSystem<BattleEffects>();
-        if (s == null)
-        {
-            s = new BattleEffects(world);
-            world.AddSystem(s);
-        }
-        return s;
-    }
+    public static BattleEffects Of(World world) => world.GetOrAddSystem(static w => new BattleEffects(w));
 
     public int ActiveLabels => labels.Count;
     public int ActiveExplosions => explosions.Count;

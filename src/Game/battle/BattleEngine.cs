@@ -86,24 +86,9 @@ public sealed class BattleEngine
     public void Update(float deltaTime)
     {
         var dm = DataManager.GetInstance();
-        myselfNowLife = 0;
-        enemyNowLife = 0;
-        var mine = dm.mySelfActors;
-        for (int i = 0; i < mine.Count; i++)
-        {
-            var r = mine[i];
-            if (!GameObject.IsAlive(r)) continue;
-            r.update(deltaTime);
-            myselfNowLife += r.life;
-        }
-        var enemies = dm.enemyActors;
-        for (int i = 0; i < enemies.Count; i++)
-        {
-            var r = enemies[i];
-            if (!GameObject.IsAlive(r)) continue;
-            r.update(deltaTime);
-            enemyNowLife += r.life;
-        }
+        // Mine move first, then the enemies; nothing reads the sums until both sides have moved.
+        myselfNowLife = StepSide(dm.mySelfActors, deltaTime);
+        enemyNowLife = StepSide(dm.enemyActors, deltaTime);
 
         bulletPass.Clear();
         bulletPass.AddRange(bulletList);
@@ -112,6 +97,20 @@ public sealed class BattleEngine
 
         if (enemyNowLife != 0 && myselfNowLife != 0) return;
         EndBattle(dm);
+    }
+
+    /// <summary>One battle frame for every living unit of a side; the side's life left.</summary>
+    static double StepSide(List<Role> side, float deltaTime)
+    {
+        double life = 0;
+        for (int i = 0; i < side.Count; i++)
+        {
+            var r = side[i];
+            if (!GameObject.IsAlive(r)) continue;
+            r.update(deltaTime);
+            life += r.life;
+        }
+        return life;
     }
 
     void EndBattle(DataManager dm)

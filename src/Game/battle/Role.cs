@@ -51,6 +51,28 @@ public partial class Role : Component
     /// <summary>The attacker record of a skill: not in the scene, no table row, target of nothing.</summary>
     public static Role SkillAttacker(int skillFlag) => new() { skillFlag = skillFlag, createStageLifeScale = 1, attackOver = true };
 
+    /// <summary>
+    /// A unit made as the board makes one, for a battle without the board (the headless battle, the
+    /// gallery): the table's model under <paramref name="actorNode"/>, named "self_" or "enemy_" then
+    /// "type_id|cell", set up on its cell and listed on its side. Null when the table has no such
+    /// unit or no model for it (the caller says so in its own words).
+    /// </summary>
+    public static Role Spawn(Transform actorNode, bool enemy, int id, int cell)
+    {
+        var dm = DataManager.GetInstance();
+        var row = dm.GetRoleByID(id);
+        var template = row == null ? null : dm.GetActor(row.model);
+        if (template == null) return null;
+        var go = GameObject.Instantiate(template, actorNode);
+        var role = go.AddComponent<Role>();
+        var inv = CultureInfo.InvariantCulture;
+        go.name = (enemy ? "enemy_" : "self_") + row.type.ToString(inv) + "_" + id.ToString(inv) + "|" + cell.ToString(inv);
+        var p = GameCommon.GetPosByIndex(enemy, cell);
+        role.Init(id, enemy, cell, new Vector3(p.X, ConstType.modelY, p.Y));
+        (enemy ? dm.enemyActors : dm.mySelfActors).Add(role);
+        return role;
+    }
+
     public void Init(int roleId, bool isEnemy, int index, Vector3 originalPos)
     {
         var dm = DataManager.GetInstance();

@@ -39,10 +39,6 @@ public sealed class EventManager
     /// <summary>The current world's bus, made on the first call.</summary>
     public static EventManager GetInstance() => WorldLocal<EventManager>.GetOrCreate(static () => new EventManager());
 
-    /// <summary>A new world starts with an empty bus; nothing to reset.</summary>
-    [Obsolete("Each world has its own bus; a fresh world starts empty.")]
-    internal static void ResetForTests() { }
-
     public void AddListener(string eventName, Action callback, int priority = 0) => AddListenerBase(eventName, callback, priority);
     public void AddListener<T1>(string eventName, Action<T1> callback, int priority = 0) => AddListenerBase(eventName, callback, priority);
     public void AddListener<T1, T2>(string eventName, Action<T1, T2> callback, int priority = 0) => AddListenerBase(eventName, callback, priority);

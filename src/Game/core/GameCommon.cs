@@ -190,7 +190,4 @@ public static class Util
             settings.Flush();
         }
     }
-
-    [Obsolete("Each world has its own switches; a fresh world starts at the defaults.")]
-    internal static void ResetForTests() { }
 }

@@ -55,9 +55,6 @@ public abstract class MonoSingleton<T> : Component where T : Component, new()
                     if (c.isActiveAndEnabled) result.Add(c);
         return result;
     }
-
-    /// <summary>Forgets this world's held component (the next call searches again).</summary>
-    internal static void ResetForTests() { lock (_lock) _instance = null; }
 }
 
 /// <summary>One lazily made instance of a plain class.</summary>

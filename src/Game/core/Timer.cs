@@ -47,9 +47,6 @@ public sealed class Timer : Component
 
     public static int ActiveCount => Tasks.ActiveCount;
 
-    [Obsolete("Each world has its own task list; a fresh world starts with none and tags from 1001.")]
-    internal static void ResetForTests() { }
-
     /// <summary>The current world's pass; public so benchmarks and headless tools can drive it directly.</summary>
     public static void RunPass() => Tasks.RunPass();
 }

@@ -39,9 +39,6 @@ public static class GlobalData
         superAdTime = Util.Timing(table, 2);
         return superAdTime;
     }
-
-    [Obsolete("Each world has its own values; a fresh world starts at the defaults.")]
-    internal static void ResetForTests() { }
 }
 
 public enum SettingType { Sound = 0, Effect = 1, Vibrate = 2 }

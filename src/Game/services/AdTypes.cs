@@ -51,9 +51,6 @@ public static class QuillonData
     public static int ClickShowInsAdTimer { get => S.ClickShowInsAdTimer; set => S.ClickShowInsAdTimer = value; }
     public static int IntervalShowInsAdTime { get => S.IntervalShowInsAdTime; set => S.IntervalShowInsAdTime = value; }
     public static bool isShowADIcon { get => S.isShowADIcon; set => S.isShowADIcon = value; }
-
-    [Obsolete("Each world has its own; a fresh world starts with none.")]
-    internal static void ResetForTests() { }
 }
 
 /// <summary>The publishing platform's broadcaster of its own events (advert icon switches).</summary>

@@ -28,7 +28,6 @@ public static class AdsController
         public string rewardAdSource = "";
         public float lastRequestRewardAdTime;
         public float lastAdOverTime;
-        public bool isPlayingRewardAd, isPlayingInsertAd;
         public float insertAdInterval;
         public IAdsService adsInstance;
         public SynchronizationContext mainThreadSyncContext;
@@ -42,8 +41,9 @@ public static class AdsController
     public static string rewardAdSource { get => S.rewardAdSource; set => S.rewardAdSource = value ?? ""; }
     public static float lastRequestRewardAdTime { get => S.lastRequestRewardAdTime; set => S.lastRequestRewardAdTime = value; }
     public static float lastAdOverTime { get => S.lastAdOverTime; set => S.lastAdOverTime = value; }
-    public static bool isPlayingRewardAd => S.isPlayingRewardAd;
-    public static bool isPlayingInsertAd => S.isPlayingInsertAd;
+    // Nothing here sets these two: their setters leave them as they are, so they stay false.
+    public static bool isPlayingRewardAd => false;
+    public static bool isPlayingInsertAd => false;
     public static float insertAdInterval => S.insertAdInterval;
     public static IAdsService adsInstance => S.adsInstance;
 
@@ -56,9 +56,6 @@ public static class AdsController
 
     // The switches (intervals, isShowInsert, isRewardAdOver) have one home, Util, which the remote
     // configuration writes; the gateway only reads them there.
-
-    [Obsolete("Each world has its own gateway state; a fresh world starts clean.")]
-    internal static void ResetForTests() { }
 
     static float Now => World.Current != null ? (float)World.Current.Time.RealTime : 0f;
 
@@ -160,7 +157,7 @@ public static class AdsController
         S.adsInstance.HideBanner();
     }
 
-    public static bool GetIsPlayingRewardAdOrInsertAd() => S.isPlayingInsertAd || S.isPlayingRewardAd;
+    public static bool GetIsPlayingRewardAdOrInsertAd() => isPlayingInsertAd || isPlayingRewardAd;
 
     // The host keeps these flags itself; the gateway leaves them as they are.
     public static void SetIsPlayingRewardAd(bool value) { }

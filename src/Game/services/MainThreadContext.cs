@@ -20,12 +20,7 @@ public sealed class MainThreadContext : SynchronizationContext, IFrameSystem
     /// <summary>The world's context, installed on first use and made the thread's current context.</summary>
     public static MainThreadContext Of(World world)
     {
-        var ctx = world.GetSystem<MainThreadContext>();
-        if (ctx == null)
-        {
-            ctx = new MainThreadContext();
-            world.AddSystem(ctx);
-        }
+        var ctx = world.GetOrAddSystem(static _ => new MainThreadContext());
         SetSynchronizationContext(ctx);
         return ctx;
     }

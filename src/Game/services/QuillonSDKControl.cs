@@ -53,9 +53,6 @@ public sealed class QuillonSDKControl : Component
         return go;
     }
 
-    [Obsolete("Each world has its own; a fresh world starts with none.")]
-    internal static void ResetForTests() { }
-
     public bool IsTestMode => GameConfig.Mode == RunMode.Debug && isTestAd;
 
     protected override void Awake()

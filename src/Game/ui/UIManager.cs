@@ -36,9 +36,6 @@ public sealed class UIManager
 
     public static UIManager GetInstance() => WorldLocal<UIManager>.GetOrCreate(() => new UIManager(World.Current));
 
-    [Obsolete("Each world has its own manager; a fresh world starts with none.")]
-    internal static void ResetForTests() { }
-
     Scene ActiveScene => world?.Scenes.ActiveScene;
 
     // ---- scenes ----

@@ -154,7 +154,7 @@ public class AnimatorTests
     public void Unknown_triggers_and_states_are_ignored_with_one_line_each()
     {
         var (w, anim, _, _) = MakeUnit();
-        using var log = new LogCapture();
+        using var log = Log.CaptureThisThread();
         anim.SetTrigger("fly");
         anim.SetTrigger("fly");
         anim.Play("swim");

@@ -107,7 +107,7 @@ public class CoroutineTests
     public void An_exception_ends_only_that_sequence_and_is_logged()
     {
         var (w, _, host) = Make();
-        using var log = new LogCapture();
+        using var log = Log.CaptureThisThread();
         int good = 0;
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("broken step"); }
         IEnumerator Good() { while (true) { good++; yield return null; } }
@@ -123,7 +123,7 @@ public class CoroutineTests
     public void Cannot_start_on_an_inactive_object()
     {
         var (_, go, host) = Make();
-        using var log = new LogCapture();
+        using var log = Log.CaptureThisThread();
         go.SetActive(false);
         Assert.Null(host.StartCoroutine(Enumerable.Empty<object>().GetEnumerator()));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("inactive"));

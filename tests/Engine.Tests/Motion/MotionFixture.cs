@@ -19,11 +19,3 @@ sealed class FixedWorld
         while ((real ? World.Time.RealTime : World.Time.GameTime) < seconds - 1e-6) World.Step(Dt);
     }
 }
-
-/// <summary>Collects log lines while alive.</summary>
-sealed class LogCapture : IDisposable
-{
-    readonly LogCaptureScope scope = Log.CaptureThisThread();
-    public IReadOnlyList<LogEntry> Lines => scope.Lines;
-    public void Dispose() => scope.Dispose();
-}

@@ -243,7 +243,7 @@ public class TweenTests
     public void A_failing_callback_is_logged_and_the_others_still_run()
     {
         var w = new FixedWorld();
-        using var log = new LogCapture();
+        using var log = Log.CaptureThisThread();
         int ok = 0;
         Tweens.DelayedCall(0.1f, () => throw new InvalidOperationException("boom"));
         Tweens.DelayedCall(0.1f, () => ok++);

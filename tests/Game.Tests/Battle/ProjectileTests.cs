@@ -8,14 +8,21 @@ public class ProjectileTests : BattleFixture
 {
     static void At(Role r, float x, float z) => r.transform.localPosition = new Vector3(x, 0, z);
 
+    // A table rather than attribute rows: the analyzer takes -0f for a copy of 0f, yet the signed
+    // zero is the case that matters.
+    public static readonly TheoryData<float, float, float> AimRows = new()
+    {
+        { 1f, 0f, 0f },
+        { 0f, 1f, -90f },
+        { 0f, -1f, 90f },
+        { -1f, 0f, 180f },
+        { -1f, -0f, 180f }, // the half-turn is positive whatever the sign of zero
+        { 1f, 1f, -45f },
+        { 0f, 0f, 0f },
+    };
+
     [Theory]
-    [InlineData(1f, 0f, 0f)]
-    [InlineData(0f, 1f, -90f)]
-    [InlineData(0f, -1f, 90f)]
-    [InlineData(-1f, 0f, 180f)]
-    [InlineData(-1f, -0f, 180f)] // the half-turn is positive whatever the sign of zero
-    [InlineData(1f, 1f, -45f)]
-    [InlineData(0f, 0f, 0f)]
+    [MemberData(nameof(AimRows))]
     public void Aim_points_local_x_at_the_target(float dx, float dz, float yaw)
         => Assert.Equal(yaw, BattleRules.AimYaw(new Vector3(5, 1, 5), new Vector3(5 + dx, 3, 5 + dz)), 4);
 

@@ -8,35 +8,22 @@ namespace Brimvale.Game.Tests.Board;
 /// The real game booted headless up to its main screen, with helpers to lay out a board and to
 /// drag with the pointer as a player would.
 /// </summary>
-public sealed class BoardGame : IDisposable
+public sealed class BoardGame : BootedGameFixture
 {
-    public readonly HeadlessGame Game;
-    readonly LogCaptureScope log = Log.CaptureThisThread();
-    readonly bool ownsDir;
 
     /// <param name="dataDir">An existing data folder (a restart); null makes a fresh one, removed afterwards.</param>
     /// <param name="prepare">Writes files into the fresh data folder before the boot.</param>
     public BoardGame(string dataDir = null, string contentRoot = null, bool waitForMainScreen = true, Action<string> prepare = null)
+        : base("brimvale-board-", dataDir)
     {
-        ownsDir = dataDir == null;
-        dataDir ??= Directory.CreateTempSubdirectory("brimvale-board-").FullName;
-        prepare?.Invoke(dataDir);
-        Game = new HeadlessGame(new HeadlessOptions { DataDir = dataDir, ContentRoot = contentRoot });
+        prepare?.Invoke(DataDir);
+        Game = new HeadlessGame(new HeadlessOptions { DataDir = DataDir, ContentRoot = contentRoot });
         if (waitForMainScreen) Assert.True(Game.WaitForMainScreen(), "the main screen never came up");
     }
 
-    public IReadOnlyList<LogEntry> Lines => log.Lines;
-    public List<string> Errors() => log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
+    public List<string> Errors() => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
 
     public ShowInfoPage Page => Game.MainScreen;
-    public DataManager Data
-    {
-        get
-        {
-            Game.World.MakeCurrent();
-            return DataManager.GetInstance();
-        }
-    }
     public UserData Record => Data.ud;
 
     /// <summary>Puts the record on a stage with these units and rebuilds the board from it.</summary>
@@ -85,12 +72,4 @@ public sealed class BoardGame : IDisposable
     public void Click(GameObject go) => Game.Click(go);
 
     public bool Marker(int cell, string name) => Game.Cell(cell).transform.Find(name)?.gameObject.activeSelf ?? false;
-
-    public void Dispose()
-    {
-        string dir = Game.DataDir;
-        Game.Dispose();
-        log.Dispose();
-        if (ownsDir) try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
 }

@@ -20,13 +20,10 @@ public sealed class OtherPageStand : UIPage
 /// wall clock under the test's hand: <see cref="Restart"/> starts the game again later on the same
 /// saves. The extras live on one object of the scene, as they will on the main screen.
 /// </summary>
-public sealed class ExtrasFixture : IDisposable
+public sealed class ExtrasFixture : BootedGameFixture
 {
     public const long Start = 1_767_225_600_000;
 
-    readonly string dir = Directory.CreateTempSubdirectory("brimvale-extras-").FullName;
-    readonly LogCaptureScope log = Log.CaptureThisThread();
-    public HeadlessGame Game { get; private set; }
     public GameObject Host { get; private set; }
     public readonly List<string> Opened = new();
     readonly RunMode mode;
@@ -39,19 +36,18 @@ public sealed class ExtrasFixture : IDisposable
         Prefabs.Register("Test/OtherPageStand", GameObject.CreatePrototype("OtherPageStand", true));
     }
 
-    public ExtrasFixture(RunMode mode = RunMode.Debug, string adSettings = null)
+    public ExtrasFixture(RunMode mode = RunMode.Debug, string adSettings = null) : base("brimvale-extras-")
     {
         this.mode = mode;
-        if (adSettings != null) File.WriteAllText(Path.Combine(dir, LocalAdSettings.FileName), adSettings);
+        if (adSettings != null) File.WriteAllText(Path.Combine(DataDir, LocalAdSettings.FileName), adSettings);
         Boot(Start);
     }
 
     void Boot(long unixMs)
     {
-        DataManager.ResetForTests();
         Game = new HeadlessGame(new HeadlessOptions
         {
-            DataDir = dir,
+            DataDir = DataDir,
             StartUnixMilliseconds = unixMs,
             Game = new GameOptions { RunMode = mode, Lang = "en", NoMainScreen = true },
         });
@@ -60,7 +56,7 @@ public sealed class ExtrasFixture : IDisposable
         Host = new GameObject("ExtrasHost");
     }
 
-    public DataManager Dm { get { Game.World.MakeCurrent(); return DataManager.GetInstance(); } }
+    public DataManager Dm => Data;
 
     /// <summary>Quits and starts again <paramref name="secondsLater"/> after this run's wall clock.</summary>
     public void Restart(double secondsLater)
@@ -102,13 +98,5 @@ public sealed class ExtrasFixture : IDisposable
         return Game.Find("Canvas").GetComponentsInChildren<Toast>().Select(t => t.GetComponentInChildren<Text>(true)?.text).ToList();
     }
 
-    public IReadOnlyList<LogEntry> Logs => log.Lines;
-
-    public void Dispose()
-    {
-        Game?.Dispose();
-        log.Dispose();
-        DataManager.ResetForTests();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public IReadOnlyList<LogEntry> Logs => Lines;
 }

@@ -5,43 +5,20 @@ using Brimvale.Game.Tests.UI;
 
 namespace Brimvale.Game.Tests.Pages;
 
-/// <summary>Records what the audio component is asked to play; like the engine's player, only a paused clip continues on UnPause.</summary>
-public sealed class RecordingPlayer : IAudioPlayer
-{
-    public object clip { get; set; }
-    public bool loop { get; set; }
-    public bool isPlaying { get; set; }
-    bool paused;
-    public readonly List<string> calls = new();
-    public void Play() { isPlaying = true; paused = false; calls.Add("play " + clip); }
-    public void Stop() { isPlaying = paused = false; calls.Add("stop"); }
-    public void Pause() { paused = isPlaying; isPlaying = false; calls.Add("pause"); }
-    public void UnPause() { isPlaying |= paused; paused = false; calls.Add("unpause"); }
-    public void PlayOneShot(object c) => calls.Add("shot " + c);
-    public int Shots(string key) => calls.Count(c => c == "shot " + key);
-}
-
-sealed class KeyLibrary : IAudioLibrary
-{
-    public object Load(string key) => key;
-    public void LoadAsync(string key, Action<object> done) => done(key);
-}
-
 /// <summary>
 /// The game scene with adverts and recorded analytics (<see cref="AdFixture"/>), fresh game state,
 /// a recording audio component, a small unit table (near and far units of levels 1-5, one near
 /// row not listed) with its names, and the real page templates.
 /// </summary>
-public sealed class MetaPageFixture : IDisposable
+public sealed class MetaPageFixture : AdSceneFixture
 {
-    public readonly AdFixture Ads;
+    public AdFixture Ads => scene;
     public readonly RecordingPlayer Effects = new(), Music = new();
     public readonly List<(string name, object[] values)> Events = new();
 
     public MetaPageFixture(RunMode mode = RunMode.Release, LocalAdSettings ads = null)
+        : base(new AdFixture(mode, settings: ads))
     {
-        DataManager.ResetForTests();
-        Ads = new AdFixture(mode, settings: ads);
         var audio = new GameObject("AlwaysAdHere").AddComponent<AlwaysAdHere>();
         audio.audioSource = Effects;
         audio.musicSource = Music;
@@ -75,15 +52,9 @@ public sealed class MetaPageFixture : IDisposable
             icon = "UIRes/Icon/none_" + id, iconoff = "UIRes/Icon/none_off", buyIcon = "UIRes/Icon/none_buy",
         };
 
-    public World World => Ads.World;
     public UiFixture Ui => Ads.Ui;
-    public UIManager UI => Ads.Ui.UI;
     public UserData Record => DataManager.GetInstance().ud;
-    public RecordingAnalytics Analytics => Ads.Analytics;
     public ISettingsStore Settings => World.Settings;
-
-    public void Step(int frames = 1) => Ads.Step(frames);
-    public void StepSeconds(float s) => Ads.StepSeconds(s);
 
     /// <summary>Pushes a page and runs two frames: its start step, then that of the cells it made.</summary>
     public T Open<T>(List<object> data = null) where T : UIPage
@@ -97,7 +68,6 @@ public sealed class MetaPageFixture : IDisposable
     public List<string> PageNames() => UI.scenePageInfo["StartScene"].Select(p => p.GetPageName()).ToList();
     public int Clicks => Effects.Shots("Audio/click");
     public bool Shown(string placement) => Ads.Ads.CardOf(placement) != null;
-    public List<string> Errors() => Ui.Errors();
 
     /// <summary>Puts player units on the given board cells.</summary>
     public void FillCells(IEnumerable<int> cells)
@@ -109,6 +79,4 @@ public sealed class MetaPageFixture : IDisposable
             DataManager.GetInstance().mySelfActors.Add(role);
         }
     }
-
-    public void Dispose() => Ads.Dispose();
 }

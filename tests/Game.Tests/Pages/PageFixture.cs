@@ -11,17 +11,16 @@ namespace Brimvale.Game.Tests.Pages;
 /// a run mode), fresh game services, the real tables from the built content, and the bus events the
 /// pages send, in order.
 /// </summary>
-public sealed class PageFixture : IDisposable
+public sealed class PageFixture : AdSceneFixture
 {
-    public readonly AdFixture Ad;
+    public AdFixture Ad => scene;
     public readonly List<string> Sent = new();
     public readonly List<int> ExtraRewardStages = new();
 
     public PageFixture(RunMode mode = RunMode.Release, bool haveAd = true, LocalAdSettings ads = null,
         ISettingsStore settings = null, Vector2? screen = null)
+        : base(new AdFixture(mode, haveAd, ads ?? new LocalAdSettings { rewardSeconds = 2 }))
     {
-        DataManager.ResetForTests();
-        Ad = new AdFixture(mode, haveAd, ads ?? new LocalAdSettings { rewardSeconds = 2 });
         if (settings != null) World.Settings = settings;
         if (screen is Vector2 s) World.ScreenSize = s;
         ResourceSystem.Of(World).LoadBundle();
@@ -34,11 +33,8 @@ public sealed class PageFixture : IDisposable
         events.AddListener<int>("GetExtraReward", stage => { Sent.Add("GetExtraReward"); ExtraRewardStages.Add(stage); });
     }
 
-    public World World => Ad.World;
     public DataManager Data => DataManager.GetInstance();
     public UserData Ud => Data.ud;
-    public UIManager UI => Ad.Ui.UI;
-    public RecordingAnalytics Analytics => Ad.Analytics;
     public LocalAdService Ads => Ad.Ads;
 
     /// <summary>The player at <paramref name="stage"/>; a stage row given here replaces the table's.</summary>
@@ -59,8 +55,6 @@ public sealed class PageFixture : IDisposable
 
     public bool IsOpen(string name) => UI.GetActiveUIPageByName(name) != null;
 
-    public void Step(int frames = 1) => Ad.Step(frames);
-
     /// <summary>Runs frames until <paramref name="done"/> holds, giving background loads time on their threads.</summary>
     public bool StepUntil(Func<bool> done, int maxFrames = 300)
     {
@@ -74,16 +68,10 @@ public sealed class PageFixture : IDisposable
         }
         return true;
     }
-    public void StepSeconds(float s) => Ad.StepSeconds(s);
-
 
     public List<(string id, List<KeyValuePair<string, object>> p)> EventsOf(string id) => Analytics.Events.Where(e => e.id == id).ToList();
 
     public static object Param(List<KeyValuePair<string, object>> p, string key) => p.First(kv => kv.Key == key).Value;
 
     public List<string> ToastTexts() => Ad.Toasts.Select(t => t.GetComponentInChildren<Text>().text).ToList();
-
-    public List<string> Errors() => Ad.Ui.Errors();
-
-    public void Dispose() => Ad.Dispose();
 }

@@ -27,7 +27,6 @@ public class PagePreviewTests
     [Fact]
     public void The_booted_game_opens_the_page_once_its_tables_are_loaded()
     {
-        DataManager.ResetForTests();
         using var log = Log.CaptureThisThread();
         using var game = new HeadlessGame(new HeadlessOptions { Game = new GameOptions { RunMode = RunMode.Debug, Page = "offlinepage:2" } });
         Assert.True(game.StepUntil(() => UIManager.GetInstance().GetActiveUIPageByName("OffLinePage") != null));

@@ -27,7 +27,6 @@ public sealed class TextFitTests
         var font = FontMetrics.Load(fontPath);
 
         using var f = new UiFixture();
-        DataManager.ResetForTests();
         var resources = ResourceSystem.Of(f.World);
         Assert.True(resources.LoadBundle(), "the content bundle is not built");
         ResourcesManager.GetInstance();

@@ -23,6 +23,14 @@ public sealed class KnownFaultTests
         public World World => world;
         public MemorySettingsStore Settings => settings;
         public bool Has(string part) => Logged(part);
+
+        /// <summary>The store as the game loads it from this saved record.</summary>
+        public DataManager Load(string record)
+        {
+            world.MakeCurrent();
+            settings.SetString(DataManager.UserDataKey, record);
+            return DataManager.GetInstance();
+        }
     }
 
     public static TheoryData<string> Faults => new(Rows.Keys);
@@ -36,10 +44,8 @@ public sealed class KnownFaultTests
         ["1a record with a lone surrogate name is kept aside, a new player starts"] = () =>
         {
             using var g = new Game();
-            g.World.MakeCurrent();
             const string text = "{\"\\ud800\":1,\"gold\":5.0,\"diamond\":77}";
-            g.Settings.SetString(DataManager.UserDataKey, text);
-            var dm = DataManager.GetInstance();
+            var dm = g.Load(text);
             Assert.Equal((0.0, ConstType.nearLowestId), (dm.ud.gold, dm.ud.actorDict[3]));
             Assert.Equal(text, g.Settings.GetString(DataManager.BrokenUserDataKey));
             Assert.True(g.Has("USER_DATA can't be read"));
@@ -58,7 +64,7 @@ public sealed class KnownFaultTests
                 Assert.True(File.Exists(Path.Combine(dir, LocalEventLog.FileName)));
                 Assert.True(g.Has(LocalAdSettings.FileName + " holds a text that is not valid UTF-8"));
             }
-            finally { DataManager.ResetForTests(); Directory.Delete(dir, true); }
+            finally { Directory.Delete(dir, true); }
         },
         ["1c template with a byte that is not UTF-8 in a key names the template and line"] = () =>
         {
@@ -128,10 +134,8 @@ public sealed class KnownFaultTests
         ["5a record with gold 1e400 is kept aside, not loaded as infinity and saved as 0"] = () =>
         {
             using var g = new Game();
-            g.World.MakeCurrent();
             const string text = "{\"gold\":1e400,\"diamond\":3}";
-            g.Settings.SetString(DataManager.UserDataKey, text);
-            var dm = DataManager.GetInstance();
+            var dm = g.Load(text);
             Assert.Equal(0.0, dm.ud.gold);
             Assert.Equal(text, g.Settings.GetString(DataManager.BrokenUserDataKey));
             Assert.True(g.Has("member gold holds 1e400"));

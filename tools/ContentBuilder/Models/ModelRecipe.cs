@@ -114,7 +114,7 @@ public sealed class ModelRecipe
             foreach (var (name, value) in rig.Members) r.Rig.Pivots[Rig.IndexOf(name)] = Vec(value, $"the pivot of {name}");
         }
         if (root.Get("colors") is { } colors) r.Colors = ReadColors(colors);
-        if (root.Get("parts") is { } parts) r.Parts = ReadParts(parts, r);
+        if (root.Get("parts") is { } parts) r.Parts = ReadParts(parts);
         if (root.Get("add") is { } add)
         {
             foreach (var a in add.AsArray("\"add\""))
@@ -123,7 +123,7 @@ public sealed class ModelRecipe
                 var addition = new LevelAddition { From = a.Int("from", 1, 1, r.Count), To = a.Int("to", r.Count, 1, r.Count) };
                 if (addition.To < addition.From) throw a.Error($"\"to\" {addition.To} is below \"from\" {addition.From}");
                 if (a.Get("colors") is { } c) addition.Colors = ReadColors(c);
-                if (a.Get("parts") is { } p) addition.Parts = ReadParts(p, r);
+                if (a.Get("parts") is { } p) addition.Parts = ReadParts(p);
                 if (a.Get("emission") is { } e) addition.Emission = ParseColor(e, "\"emission\"");
                 if (a.Get("muzzle") is { } m) addition.Muzzle = Vec(m, "\"muzzle\"");
                 r.Additions.Add(addition);
@@ -212,7 +212,7 @@ public sealed class ModelRecipe
         return c;
     }
 
-    static List<RecipePart> ReadParts(JsonNode n, ModelRecipe r)
+    static List<RecipePart> ReadParts(JsonNode n)
     {
         var list = new List<RecipePart>();
         foreach (var p in n.AsArray("\"parts\""))

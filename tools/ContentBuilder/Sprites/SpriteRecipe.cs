@@ -28,7 +28,7 @@ public sealed class SpriteRecipe
     public readonly List<SpriteLayer> Layers = new();
 
     static readonly string[] TopKeys = { "size", "layers", "note" };
-    static readonly string[] LayerKeys = { "shape", "at", "radius", "radii", "size", "width", "inner", "points", "rotation", "from", "to", "fill", "stroke", "shadow", "glow", "alpha", "note" };
+    internal static readonly string[] LayerKeys = { "shape", "at", "radius", "radii", "size", "width", "inner", "points", "rotation", "from", "to", "fill", "stroke", "shadow", "glow", "alpha", "note" };
 
     public static SpriteRecipe Parse(string json)
     {
@@ -193,7 +193,7 @@ public sealed class SpriteLayer
     public static SpriteLayer Parse(JsonNode n)
     {
         if (!n.IsObject) throw new ContentError("a layer is an object with a \"shape\"", n.Line);
-        SpriteRecipe.CheckKeys(n, new[] { "shape", "at", "radius", "radii", "size", "width", "inner", "points", "rotation", "from", "to", "fill", "stroke", "shadow", "glow", "alpha", "note" });
+        SpriteRecipe.CheckKeys(n, SpriteRecipe.LayerKeys);
         var shapeNode = SpriteRecipe.Need(n, "shape");
         if (!shapeNode.IsString || Array.IndexOf(Shapes, shapeNode.Text) < 0)
             throw new ContentError($"unknown shape {shapeNode} (one of {string.Join(", ", Shapes)})", shapeNode.Line);

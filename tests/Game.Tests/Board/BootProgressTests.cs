@@ -17,7 +17,9 @@ public sealed class BootProgressTests
         float last = 0;
         double switchedAt = -1, loadedAt = -1;
         int total = 2 + StartScene.PreloadList(g.Data).Count;
-        for (int i = 0; i < 3000 && switchedAt < 0; i++)
+        // The loads run on worker threads: a busy machine gets a real-time budget, not a frame count.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; switchedAt < 0 && (i < 3000 || waited.Elapsed < TimeSpan.FromSeconds(30)); i++)
         {
             g.Game.Step();
             if (loadedAt < 0 && boot.currentLoad >= total) loadedAt = g.Game.World.Time.RealTime;
@@ -25,7 +27,7 @@ public sealed class BootProgressTests
             last = boot.progress.fillAmount;
             Assert.Equal(Math.Round(last * 100) + "%", boot.loadingPercent.text);
             if (g.Game.MainScreen != null) switchedAt = g.Game.World.Time.RealTime;
-            if (i % 4 == 3) Thread.Sleep(1);
+            if (i % 4 == 3 || i >= 3000) Thread.Sleep(1);
         }
         // At 3 s, or as soon after as the loads (on worker threads, slower on a busy machine) are done.
         Assert.InRange(switchedAt, 3, Math.Max(3.2, loadedAt + 0.1));

@@ -50,38 +50,10 @@ public sealed class HandBookPage : UnitTabsPage
 }
 
 /// <summary>One unit of the handbook: its picture, name and stats, or its locked picture.</summary>
-public sealed class HandBookCell : Component
+public sealed class HandBookCell : UnitCell
 {
-    public RoleData rd;
-    public new Text name;
-    public Image icon;
-    public Text life;
-    public Text attack;
-    public GameObject unlocked;
-    public GameObject locked;
-    public Image lockIcon;
-
-    public void InitData(RoleData rd) => this.rd = rd;
-
     protected override void Start()
     {
-        name = transform.Find("unlocked/name")?.GetComponent<Text>();
-        icon = transform.Find("unlocked/icon")?.GetComponent<Image>();
-        life = transform.Find("unlocked/lifeImage/life")?.GetComponent<Text>();
-        attack = transform.Find("unlocked/attackImage/attack")?.GetComponent<Text>();
-        locked = transform.Find("locked")?.gameObject;
-        unlocked = transform.Find("unlocked")?.gameObject;
-        lockIcon = transform.Find("locked/icon")?.GetComponent<Image>();
-        if (rd == null) { Log.Error("a handbook cell has no unit row"); return; }
-
-        if (name != null) name.text = Texts.ById(rd.roleName);
-        UnitTabsPage.LoadSpriteInto(rd.icon, icon);
-        UnitTabsPage.LoadSpriteInto(rd.iconoff, lockIcon);
-        if (life != null) life.text = GameCommon.getStr(rd.lifeValueShow);
-        if (attack != null) attack.text = GameCommon.getStr(rd.attackValueShow);
-        bool open = UnitLists.IsUnlocked(DataManager.GetInstance().ud, rd);
-        locked?.SetActive(!open);
-        unlocked?.SetActive(open);
-        UnitTabsPage.ShowLevel(transform, rd);
+        if (FindParts("handbook")) Fill(rd.icon, rd.iconoff);
     }
 }

@@ -73,46 +73,20 @@ public sealed class SummonPage : UnitTabsPage
 }
 
 /// <summary>One unit of the summon page: picture, name, life, attack and the diamond price on its button.</summary>
-public sealed class SummonCell : Component
+public sealed class SummonCell : UnitCell
 {
-    public RoleData rd;
-    public new Text name;
-    public Image icon;
-    public Text life;
-    public Text attack;
-    public GameObject unlocked;
-    public GameObject locked;
-    public Image lockIcon;
     public Text price;
     public Button summonBtn;
     internal SummonPage page;
 
-    public void InitData(RoleData rd) => this.rd = rd;
-
     protected override void Start()
     {
-        name = transform.Find("unlocked/name")?.GetComponent<Text>();
-        icon = transform.Find("unlocked/icon")?.GetComponent<Image>();
-        life = transform.Find("unlocked/lifeImage/life")?.GetComponent<Text>();
-        attack = transform.Find("unlocked/attackImage/attack")?.GetComponent<Text>();
-        locked = transform.Find("locked")?.gameObject;
-        unlocked = transform.Find("unlocked")?.gameObject;
-        lockIcon = transform.Find("locked/icon")?.GetComponent<Image>();
         price = transform.Find("unlocked/container/price")?.GetComponent<Text>();
         summonBtn = transform.Find("unlocked/summonBtn")?.GetComponent<Button>();
-        if (rd == null) { Log.Error("a summon cell has no unit row"); return; }
-
-        if (name != null) name.text = Texts.ById(rd.roleName);
+        if (!FindParts("summon")) return;
         summonBtn?.onClick.AddListener(OnSummonClicked);
-        UnitTabsPage.LoadSpriteInto(rd.buyIcon, icon);
-        UnitTabsPage.LoadSpriteInto(rd.buyIcon, lockIcon);
-        if (life != null) life.text = GameCommon.getStr(rd.lifeValueShow);
-        if (attack != null) attack.text = GameCommon.getStr(rd.attackValueShow);
         if (price != null) price.text = rd.price.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        bool open = UnitLists.IsUnlocked(DataManager.GetInstance().ud, rd);
-        locked?.SetActive(!open);
-        unlocked?.SetActive(open);
-        UnitTabsPage.ShowLevel(transform, rd);
+        Fill(rd.buyIcon, rd.buyIcon);
     }
 
     protected override void OnDestroy() => summonBtn?.onClick.RemoveListener(OnSummonClicked);

@@ -136,3 +136,51 @@ public abstract class UnitTabsPage : UIPage, IBackKeyHandler
         });
     }
 }
+
+/// <summary>
+/// One unit of a unit list: finds its picture, name, life, attack and lock parts by path, fills them
+/// from the row and shows the unlocked or the locked face. The summon and handbook cells differ in
+/// their pictures and what else they carry.
+/// </summary>
+public abstract class UnitCell : Component
+{
+    public RoleData rd;
+    public new Text name;
+    public Image icon;
+    public Text life;
+    public Text attack;
+    public GameObject unlocked;
+    public GameObject locked;
+    public Image lockIcon;
+
+    public void InitData(RoleData rd) => this.rd = rd;
+
+    /// <summary>Finds the shared parts; false (with a log line naming the list) when the cell has no row.</summary>
+    protected bool FindParts(string list)
+    {
+        name = transform.Find("unlocked/name")?.GetComponent<Text>();
+        icon = transform.Find("unlocked/icon")?.GetComponent<Image>();
+        life = transform.Find("unlocked/lifeImage/life")?.GetComponent<Text>();
+        attack = transform.Find("unlocked/attackImage/attack")?.GetComponent<Text>();
+        locked = transform.Find("locked")?.gameObject;
+        unlocked = transform.Find("unlocked")?.gameObject;
+        lockIcon = transform.Find("locked/icon")?.GetComponent<Image>();
+        if (rd != null) return true;
+        Log.Error("a " + list + " cell has no unit row");
+        return false;
+    }
+
+    /// <summary>Name, pictures, stats, the face for the player's progress and the level badge.</summary>
+    protected void Fill(string iconPath, string lockIconPath)
+    {
+        if (name != null) name.text = Texts.ById(rd.roleName);
+        UnitTabsPage.LoadSpriteInto(iconPath, icon);
+        UnitTabsPage.LoadSpriteInto(lockIconPath, lockIcon);
+        if (life != null) life.text = GameCommon.getStr(rd.lifeValueShow);
+        if (attack != null) attack.text = GameCommon.getStr(rd.attackValueShow);
+        bool open = UnitLists.IsUnlocked(DataManager.GetInstance().ud, rd);
+        locked?.SetActive(!open);
+        unlocked?.SetActive(open);
+        UnitTabsPage.ShowLevel(transform, rd);
+    }
+}

@@ -63,6 +63,7 @@ public class GameCommonTests : GameTestBase
         var r = new GameObject("u" + cell).AddComponent<Role>();
         r.brickIndex = cell;
         DataManager.GetInstance().mySelfActors.Add(r);
+        Progress.GetInstance().Board.Put(cell, ConstType.nearLowestId);
         return r;
     }
 

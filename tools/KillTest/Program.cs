@@ -72,9 +72,7 @@ public static class Program
             // One snapshot holds the frame, the blob and the record: the record's save flushes all three.
             store.SetInt(FrameKey, frame);
             store.SetString(BlobKey, BlobOf(frame));
-            dm.ud.gold = GoldOf(frame);
-            dm.ud.currentStage = StageOf(frame);
-            dm.SaveUserData();
+            Progress.GetInstance().DebugSet(GoldOf(frame), StageOf(frame));
             if (frame % 5 == 0)
             {
                 store.FlushNow();

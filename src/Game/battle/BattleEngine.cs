@@ -33,6 +33,8 @@ public sealed class BattleEngine
     public float deamgePercent;
     public GameObject actorNode;
     public readonly List<Bullet> bulletList = new(64);
+    /// <summary>The result of the last battle that ended; none before the first.</summary>
+    public StageResult lastResult;
 
     // The projectiles of the current pass, so one that removes itself does not shift the others.
     readonly List<Bullet> bulletPass = new(64);
@@ -118,34 +120,28 @@ public sealed class BattleEngine
         EventManager.GetInstance().TriggerEvent("StageEnd");
         dm.gameStart = false;
         isWin = enemyNowLife == 0;
-        deamgePercent = 1;
+        deamgePercent = isWin ? 1 : enemyTotalLife > 0 ? (float)(1 - enemyNowLife / enemyTotalLife) : 0;
         var ud = dm.ud ?? (dm.ud = UserData.NewPlayer());
         int stageNearIndex = ud.stageNearIndex, stageFarIndex = ud.stageFarIndex, stageIndex = ud.stageIndex;
+        int stage = ud.currentStage;
+        var result = new StageResult(stage, isWin, deamgePercent, tempGold, stage % 5 == 0,
+            DataManager.skill1UseCount, DataManager.skill2UseCount, DataManager.skill3UseCount);
+        lastResult = result;
+        dm.isPriorResultWin = isWin;
+        // The stage's advance and its base reward are one write: quitting before the result page loses neither.
+        Progress.GetInstance().FinishStage(result);
         if (isWin)
         {
-            ud.currentStage += 1;
-            ud.nearIndex += stageNearIndex - 1;
-            ud.farIndex += stageFarIndex - 1;
-            ud.stageNearIndex = 1;
-            ud.stageFarIndex = 1;
-            ud.stageIndex = 0;
-            dm.SaveUserData();
             AlwaysAdHere.instance?.PlayEffect("Audio/win.wav");
             PlayVictoryEffect(dm);
         }
-        else
-        {
-            deamgePercent = enemyTotalLife > 0 ? (float)(1 - enemyNowLife / enemyTotalLife) : 0;
-            ud.stageIndex += 1;
-            dm.SaveUserData();
-            AlwaysAdHere.instance?.PlayEffect("Audio/lose.wav");
-        }
+        else AlwaysAdHere.instance?.PlayEffect("Audio/lose.wav");
 
         var (total, near, far) = Fight(dm);
         int duration = (int)(Time.RealTime - startTime);
         if (isWin)
             AnalyticsController.Event("game_complete",
-                "mode_level", ud.currentStage - 1,
+                "mode_level", stage,
                 "activity_param1", stageIndex == 0 ? "首次" : "其他",
                 "mode_level_score", total,
                 "model_level_param4", near,
@@ -158,7 +154,7 @@ public sealed class BattleEngine
                 "activity_step_old3", DataManager.skill3UseCount);
         else
             AnalyticsController.Event("game_fail",
-                "mode_level", ud.currentStage,
+                "mode_level", stage,
                 "mode_level_score", total,
                 "_duration", duration,
                 "activity_step_old", DataManager.skill1UseCount,
@@ -171,7 +167,7 @@ public sealed class BattleEngine
         float percent = deamgePercent;
         // Targeted at the engine only so that a tool that tears a battle down can cancel them.
         Tweens.DelayedCall(HideInfoDelay, () => EventManager.GetInstance().TriggerEvent("HideShowInfoPage")).SetTarget(this);
-        Tweens.DelayedCall(ResultPageDelay, () => UIManager.GetInstance().PushPage<GameOverPage>(new List<object> { win, percent })).SetTarget(this);
+        Tweens.DelayedCall(ResultPageDelay, () => UIManager.GetInstance().PushPage<GameOverPage>(new List<object> { win, percent, result })).SetTarget(this);
     }
 
     static (int total, int near, int far) Fight(DataManager dm)

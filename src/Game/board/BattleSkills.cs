@@ -148,7 +148,6 @@ public sealed class BattleSkills : Component
     {
         var dm = Dm;
         Glow(skill)?.SetActive(false);
-        if (skill == 1) dm.SaveUserData();
         int charges = skill switch { 1 => dm.ud.skill1Count, 2 => dm.ud.skill2Count, _ => dm.ud.skill3Count };
         switch (SkillRules.Press(skill, dm.ud.currentStage, charges))
         {
@@ -192,8 +191,7 @@ public sealed class BattleSkills : Component
             if (Dm.gameStart) playSkillOne?.Invoke(character);
         });
         if (character != null) GameObject.Destroy(character, 3.5f);
-        if (!isUseAd) dm.ud.skill1Count -= 1;
-        dm.SaveUserData();
+        if (!isUseAd) Progress.GetInstance().UseSkillCharge(1);
     }
 
     public void OnUseSkillTwo(bool isUseAd)
@@ -209,8 +207,7 @@ public sealed class BattleSkills : Component
         }
         PlaySound("Audio/Skill2_jump.wav");
         After(0.5f, () => PlaySound("Audio/Skill2_collision.wav"));
-        if (!isUseAd) dm.ud.skill2Count -= 1;
-        dm.SaveUserData();
+        if (!isUseAd) Progress.GetInstance().UseSkillCharge(2);
         var effect = Spawn(SkillTwoEffectPath);
         if (effect != null) GameObject.Destroy(effect, 2f);
         After(0.7f, () => { if (Dm.gameStart) playSkillThreeOrTwo?.Invoke(2); });
@@ -226,8 +223,7 @@ public sealed class BattleSkills : Component
         PlaySound("Audio/Skill3_clock.wav");
         After(0.4f, () => PlaySound("Audio/Skill3_boom.wav"));
         if (effect != null) GameObject.Destroy(effect, 3.5f);
-        if (!useAd) dm.ud.skill3Count -= 1;
-        dm.SaveUserData();
+        if (!useAd) Progress.GetInstance().UseSkillCharge(3);
     }
 
     GameObject Spawn(string path, Vector3? worldPosition = null)

@@ -25,10 +25,7 @@ public sealed class BenchBoard : Component
             int n = dm.GetEnemyInfo(row).Count;
             if (n > most) { most = n; crowded = id; }
         }
-        dm.ud.currentStage = crowded;
-        dm.ud.actorDict.Clear();
-        for (int cell = 1; cell <= BoardRules.CellCount; cell++)
-            dm.ud.actorDict[cell] = cell % 2 == 0 ? RangedTop : MeleeTop;
+        Progress.GetInstance().DebugLayBoard(crowded, cell => cell % 2 == 0 ? RangedTop : MeleeTop);
         GameCommon.InitScene();
         page.IntScene();
         Log.Info("bench: 15 level-11 units against stage " + crowded + "'s " + most + " enemies");

@@ -137,6 +137,19 @@ public sealed class BoardRules
         }
     }
 
+    /// <summary>Puts unit <paramref name="roleId"/> on a cell, replacing what stood there.</summary>
+    public void Put(int cell, int roleId)
+    {
+        if (!IsCell(cell)) throw new ArgumentOutOfRangeException(nameof(cell), cell, "not a board cell");
+        cells[cell] = roleId;
+    }
+
+    /// <summary>Empties a cell; true when a unit stood there.</summary>
+    public bool Take(int cell) => cells.Remove(cell);
+
+    /// <summary>Empties the whole board.</summary>
+    public void Clear() => cells.Clear();
+
     /// <summary>The first free cell in the placement order, optionally never <paramref name="skip"/>; 0 when the board is full.</summary>
     public int FreeCell(int skip = 0)
     {

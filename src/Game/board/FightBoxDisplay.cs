@@ -105,13 +105,7 @@ public sealed class FightBoxDisplay : Component
     }
 
     /// <summary>One more box, exactly as a won one, saved at once.</summary>
-    public static void AddBox()
-    {
-        var dm = DataManager.GetInstance();
-        if (dm.ud == null) return;
-        FightBoxRules.Grant(dm.ud, GameCommon.GetTimeGap());
-        dm.SaveUserData();
-    }
+    public static void AddBox() => Progress.GetInstance().GrantFightBox();
 
     // Where the won box first shows (its place in the template), kept so every flight starts there.
     Vector3? flyBoxHome;

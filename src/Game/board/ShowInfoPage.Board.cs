@@ -24,18 +24,8 @@ public sealed partial class ShowInfoPage
     public bool clickActor = true;
     public readonly Dictionary<int, GameObject> selectDict = new();
 
-    BoardRules boardRules;
-
-    /// <summary>The rules over the record's cells; made again when the record itself is replaced.</summary>
-    public BoardRules Rules
-    {
-        get
-        {
-            if (boardRules == null || !ReferenceEquals(boardRules.Cells, ud.actorDict))
-                boardRules = new BoardRules(ud.actorDict, dm.GetRoleByID);
-            return boardRules;
-        }
-    }
+    /// <summary>The rules over the record's cells (the progress owner's).</summary>
+    public BoardRules Rules => Progress.GetInstance().Board;
 
     BoardRules rules => Rules;
 
@@ -111,15 +101,13 @@ public sealed partial class ShowInfoPage
                 break;
             case DropKind.Swap:
                 var other = dm.GetMySelfRoleByIndex(selectedIndex);
-                rules.Apply(outcome);
+                Progress.GetInstance().Drop(outcome);
                 MoveTo(dargActor, outcome.to);
                 if (other != null) MoveTo(other, outcome.from);
-                dm.SaveUserData();
                 break;
             case DropKind.Move:
-                rules.Apply(outcome);
+                Progress.GetInstance().Drop(outcome);
                 MoveTo(dargActor, outcome.to);
-                dm.SaveUserData();
                 if (ud.currentStage == 1) Show(playBtn, true);
                 Show(moveAnimation, false);
                 if (ud.currentStage == 1)
@@ -137,8 +125,9 @@ public sealed partial class ShowInfoPage
     void Merge(DropOutcome outcome)
     {
         var target = dm.GetMySelfRoleByIndex(outcome.to);
-        var next = dm.GetRoleByID(outcome.newId);
         bool melee = target?.roleData?.type == 1;
+        // The record holds the merged unit (and a first merge's new level) from here on; the scene follows.
+        if (!Progress.GetInstance().Drop(outcome)) return;
         if (melee)
         {
             Show(playBtn, true);
@@ -150,13 +139,12 @@ public sealed partial class ShowInfoPage
             return;
         }
         clickActor = false;
-        if (melee) ud.shortMaxLevel = next.level; else ud.longMaxLevel = next.level;
         FirstTimeMerge(outcome);
         if (melee && ud.currentStage == 2)
             AnalyticsController.Event("activity_complete", "activity_name", "guide", "activity_param1", "第2关拖动棋子");
     }
 
-    /// <summary>A merge into a level already reached: both units go and the merged one pops in.</summary>
+    /// <summary>A merge into a level already reached (the record holds it): both units go and the merged one pops in.</summary>
     public void NormalUpgrade(int selectedIndex)
     {
         SpawnEffect(dm.bornEffect, selectedIndex);
@@ -166,14 +154,10 @@ public sealed partial class ShowInfoPage
         int from = dargActor.brickIndex;
         dm.DeleteMyActor(from);
         dm.DeleteMyActor(selectedIndex);
-        ud.actorDict.Remove(selectedIndex);
-        ud.actorDict.Remove(from);
         GameObject.Destroy(dargActor.gameObject);
         if (target != null) GameObject.Destroy(target.gameObject);
         dargActor = null;
-        ud.actorDict[selectedIndex] = id;
         AddOneActor(selectedIndex, id, false, true);
-        dm.SaveUserData();
         RefreshAddButton();
         refreshUI();
         ShowSameNotice();
@@ -183,7 +167,6 @@ public sealed partial class ShowInfoPage
     // input returns at 3.5 s and the new unit's page opens at 4.2 s.
     void FirstTimeMerge(DropOutcome outcome)
     {
-        dm.SaveUserData();
         BeforeUpgradeAnimation();
         PlayCameraAnimation(selectedIndex);
         ShowNewRole(outcome.newId);
@@ -195,15 +178,9 @@ public sealed partial class ShowInfoPage
 
     public void BeforeUpgradeAnimation()
     {
-        int from = dargActor.brickIndex;
-        int newId = dargActor.roleData.upgradeId;
-        dm.DeleteMyActor(from);
-        ud.actorDict.Remove(selectedIndex);
-        ud.actorDict.Remove(from);
+        dm.DeleteMyActor(dargActor.brickIndex);
         GameObject.Destroy(dargActor.gameObject);
         dargActor = null;
-        ud.actorDict[selectedIndex] = newId;
-        dm.SaveUserData();
 
         HideSameNotice();
         planeWasShown = isFlyShow;
@@ -283,7 +260,15 @@ public sealed partial class ShowInfoPage
         sellTips = tips;
         string body = string.Format(Safe(dm.GetLanguageByID(10052)), GameCommon.GetShowStr(unit.roleData.recyclePrice));
         tips.InitTips(dm.GetLanguageByID(10051), body, dm.GetLanguageByID(10053), () => SellUnit(unit),
-            dm.GetLanguageByID(10054), () => OnFloorPointerUp(index));
+            dm.GetLanguageByID(10054), () => CancelSale(unit, index));
+    }
+
+    // Cancel puts the unit back on its own cell, wherever the drag last passed.
+    void CancelSale(Role unit, int index)
+    {
+        sellTips = null;
+        if (dargActor == unit && GameObject.IsAlive(unit)) selectedIndex = unit.brickIndex;
+        OnFloorPointerUp(index);
     }
 
     // A format text from the table with a stray brace must not throw on the sale.
@@ -298,14 +283,12 @@ public sealed partial class ShowInfoPage
     {
         sellTips = null;
         if (unit == null || unit.IsDestroyed || dm.GetMySelfRoleByIndex(unit.brickIndex) != unit) return;
+        if (Progress.GetInstance().Sell(unit.brickIndex) == null) return;
         SetHeroUpOrDown(unit, false);
         isPointerDown = false;
         dm.DeleteMyActor(unit.brickIndex);
-        ud.actorDict.Remove(unit.brickIndex);
         GameObject.Destroy(unit.gameObject);
         if (dargActor == unit) dargActor = null;
-        ud.gold += unit.roleData.recyclePrice;
-        dm.SaveUserData();
         refreshUI();
         RefreshAddButton();
         HideCombineNotice();

@@ -120,9 +120,7 @@ public sealed partial class ShowInfoPage
         // Shots in flight would hang over the board: nothing moves them once the battle stops.
         BattleEngine.GetInstance().CleanAllBullet();
         dm.isPriorResultWin = false;
-        ud.stageIndex += 1;
-        ud.gold += Math.Max(GetShortCost(), GetLongCost());
-        dm.SaveUserData();
+        Progress.GetInstance().DebugLoseStage(Math.Max(GetShortCost(), GetLongCost()));
         // As the result page would on closing: the screen comes back and the board is rebuilt.
         PlayShowAnimation();
         CameraTrigger("reset");

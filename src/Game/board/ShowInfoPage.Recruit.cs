@@ -20,8 +20,8 @@ public sealed partial class ShowInfoPage
     public GameObject trashIcon, blackNode, moveAnimation;
     public GameObject flyStarNear, flyStarFar, nearHit, farHit;
 
-    public const string NearStockKey = "nearInventory";
-    public const string FarStockKey = "farInventory";
+    public const string NearStockKey = Progress.NearStockKey;
+    public const string FarStockKey = Progress.FarStockKey;
 
     public double GetShortCost() => dm.GetBuyRoleNeed(ud.currentStage, 1);
     public double GetLongCost() => dm.GetBuyRoleNeed(ud.currentStage, 2);
@@ -29,64 +29,50 @@ public sealed partial class ShowInfoPage
     // ---- placing units ----
 
     /// <summary>Places a unit on the first free cell, or stocks a level-1 unit on a full board; the cell, or 0.</summary>
-    public int OnAddRole(int roleId, string getType)
-    {
-        var where = rules.Place(roleId, treasureBoxCell);
-        switch (where.kind)
-        {
-            case PlacementKind.Cell:
-                return OnAddRole(roleId, where.cell, getType);
-            case PlacementKind.NearStock:
-                DataManager.nearInventory += 1;
-                StoreStock(NearStockKey, DataManager.nearInventory);
-                FlyStarNearAction();
-                break;
-            case PlacementKind.FarStock:
-                DataManager.farInventory += 1;
-                StoreStock(FarStockKey, DataManager.farInventory);
-                FlyStarFarAction();
-                break;
-            default:
-                Log.Warning("the board is full; unit " + roleId + " (" + getType + ") cannot be placed");
-                break;
-        }
-        return 0;
-    }
+    public int OnAddRole(int roleId, string getType) => ShowPlaced(Progress.GetInstance().PlaceUnit(roleId), roleId, getType);
 
+    /// <summary>Places a unit on a given cell, replacing the one there; the cell, or 0.</summary>
     public int OnAddRole(int roleId, int newIndex, string getType)
     {
-        if (dm.GetRoleByID(roleId) == null || !BoardRules.IsCell(newIndex))
-        {
-            // The record only ever names units the board can show.
-            Log.Error("OnAddRole: unit " + roleId + " on cell " + newIndex + " (" + getType + ") cannot be placed");
-            return 0;
-        }
-        ud.actorDict.Remove(newIndex);
-        ud.actorDict[newIndex] = roleId;
-        var old = dm.GetMySelfRoleByIndex(newIndex);
-        if (old != null)
-        {
-            // A unit given a taken cell replaces the one there, so the board keeps one unit a cell.
-            dm.DeleteMyActor(newIndex);
-            GameObject.Destroy(old.gameObject);
-        }
-        AddOneActor(newIndex, roleId, false, true);
-        SpawnEffect(dm.bornEffect, newIndex);
-        dm.SaveUserData();
-        if (treasureBoxCell == newIndex) RemoveTreasureBox();
-        AnalyticsController.Event("item_get", "activity_name", getType, "item_id", roleId, "mode_level", ud.currentStage);
-        return newIndex;
+        // The record only ever names units the board can show.
+        if (!Progress.GetInstance().PlaceUnitAt(roleId, newIndex)) return 0;
+        return ShowPlaced(new Placement(PlacementKind.Cell, newIndex), roleId, getType);
     }
 
     public void OnAddShort(string getType) => OnAddRole(ConstType.nearLowestId, getType);
     public void OnAddLong(string getType) => OnAddRole(ConstType.farLowestId, getType);
 
-    void StoreStock(string key, int value)
+    /// <summary>The scene follows a placement the record already holds: the unit pops in, or the stock's star flies.</summary>
+    int ShowPlaced(Placement where, int roleId, string getType)
     {
-        var s = World.Settings;
-        if (s == null) return;
-        s.SetInt(key, value);
-        s.Flush();
+        switch (where.kind)
+        {
+            case PlacementKind.Cell:
+                ShowUnitAt(where.cell, roleId, getType);
+                return where.cell;
+            case PlacementKind.NearStock:
+                FlyStarNearAction();
+                break;
+            case PlacementKind.FarStock:
+                FlyStarFarAction();
+                break;
+        }
+        return 0;
+    }
+
+    void ShowUnitAt(int cell, int roleId, string getType)
+    {
+        var old = dm.GetMySelfRoleByIndex(cell);
+        if (old != null)
+        {
+            // A unit given a taken cell replaces the one there, so the board keeps one unit a cell.
+            dm.DeleteMyActor(cell);
+            GameObject.Destroy(old.gameObject);
+        }
+        AddOneActor(cell, roleId, false, true);
+        SpawnEffect(dm.bornEffect, cell);
+        if (treasureBoxCell == cell) RemoveTreasureBox();
+        AnalyticsController.Event("item_get", "activity_name", getType, "item_id", roleId, "mode_level", ud.currentStage);
     }
 
     // ---- the stock star ----
@@ -120,29 +106,25 @@ public sealed partial class ShowInfoPage
     void BuyWithGold(bool near)
     {
         CheckInsertAd();
-        if (dm.mySelfActors.Count > 14) return;
+        if (rules.FreeCount() == 0) return;
         (near ? addShortGoldBtn : addLongGoldBtn)?.gameObject.GetComponent<Animator>()?.SetTrigger("Click");
         AlwaysAdHere.instance?.PlayEffect("Audio/recruit.wav");
         int id = near ? ConstType.nearLowestId : ConstType.farLowestId;
+        var progress = Progress.GetInstance();
         int stock = near ? DataManager.nearInventory : DataManager.farInventory;
+        int cell;
         if (stock > 0)
         {
-            stock -= 1;
-            if (near) DataManager.nearInventory = stock; else DataManager.farInventory = stock;
-            StoreStock(near ? NearStockKey : FarStockKey, stock);
-            OnAddRole(id, "库存招募");
-            AfterRecruit();
-        }
-        else
-        {
-            double price = near ? GetShortCost() : GetLongCost();
-            if (price <= ud.gold)
+            if (progress.RecruitFromStock(near, out cell))
             {
-                ud.gold -= price;
-                if (near) ud.stageNearIndex += 1; else ud.stageFarIndex += 1;
-                OnAddRole(id, "金币招募");
+                ShowUnitAt(cell, id, "库存招募");
                 AfterRecruit();
             }
+        }
+        else if (progress.RecruitWithGold(near, near ? GetShortCost() : GetLongCost(), out cell))
+        {
+            ShowUnitAt(cell, id, "金币招募");
+            AfterRecruit();
         }
         if (near && ud.currentStage == 2)
             AnalyticsController.Event("activity_complete", "activity_name", "guide", "activity_param1", "第2关招募棋子");
@@ -155,7 +137,6 @@ public sealed partial class ShowInfoPage
         RefreshAddButton();
         refreshUI();
         ShowSameNotice();
-        dm.SaveUserData();
     }
 
     // ---- advert offers ----
@@ -188,19 +169,18 @@ public sealed partial class ShowInfoPage
         if (!AdsController.isPlayingRewardAd) advertPending = false;
     }
 
-    public void SeeShortAdOver() => AdvertReward(ConstType.nearLowestId, 2, () => ud.shortAdd2 += 1, false);
-    public void SeeLongAdOver() => AdvertReward(ConstType.farLowestId, 2, () => ud.longAdd2 += 1, false);
-    public void SeeShortSuperAdOver() => AdvertReward(ConstType.nearLowestId, 4, () => ud.shortAdd4 += 1, true);
-    public void SeeLongSuperAdOver() => AdvertReward(ConstType.farLowestId, 4, () => ud.longAdd4 += 1, true);
+    public void SeeShortAdOver() => AdvertReward(true, 2);
+    public void SeeLongAdOver() => AdvertReward(false, 2);
+    public void SeeShortSuperAdOver() => AdvertReward(true, 4);
+    public void SeeLongSuperAdOver() => AdvertReward(false, 4);
 
-    void AdvertReward(int id, int count, Action count_, bool super)
+    void AdvertReward(bool near, int count)
     {
-        for (int i = 0; i < count; i++) OnAddRole(id, "广告招募");
-        if (super) reduceSuperAdTime(true);
+        int id = near ? ConstType.nearLowestId : ConstType.farLowestId;
+        foreach (var where in Progress.GetInstance().RecruitByAdvert(near, count)) ShowPlaced(where, id, "广告招募");
+        if (count == 4) reduceSuperAdTime(true);
         RefreshAddButton();
         ShowSameNotice();
-        count_();
-        dm.SaveUserData();
     }
 
     public void reduceSuperAdTime(bool isReduce)
@@ -307,7 +287,10 @@ public sealed partial class ShowInfoPage
         Show(goldbg, false);
         Show(diamondbg, false);
         Show(info, false);
-        int cell = OnAddRole(heroId, "钻石招募");
+        // The summon page has paid and placed it; a unit sent without a payment is placed here.
+        int cell = ShowRecordedUnit(heroId);
+        if (cell == 0) cell = OnAddRole(heroId, "钻石招募");
+        else ShowUnitAt(cell, heroId, "钻石招募");
         if (cell != 0)
         {
             PlayCameraAnimation(cell);
@@ -326,18 +309,21 @@ public sealed partial class ShowInfoPage
         });
     }
 
+    /// <summary>A cell the record gives unit <paramref name="roleId"/> while the board shows none there; 0 without one.</summary>
+    int ShowRecordedUnit(int roleId)
+    {
+        foreach (int cell in ConstType.emptyPriority)
+            if (rules.IdAt(cell) == roleId && dm.GetMySelfHeroIdByIndex(cell) != roleId) return cell;
+        return 0;
+    }
+
     public void GetExtraReward(int stageId)
     {
+        var placed = Progress.GetInstance().CollectSupply(stageId);
+        if (placed == null) return;
         var row = dm.GetStageByID(stageId);
-        if (row == null)
-        {
-            Log.Error("GetExtraReward: no stage " + stageId);
-            return;
-        }
-        ud.diamond += row.videoGem;
-        dm.SaveUserData();
-        for (int i = 0; i < row.videoMelee; i++) OnAddRole(ConstType.nearLowestId, "DiamondBox");
-        for (int i = 0; i < row.videoRemotely; i++) OnAddRole(ConstType.farLowestId, "DiamondBox");
+        for (int i = 0; i < placed.Count; i++)
+            ShowPlaced(placed[i], i < row.videoMelee ? ConstType.nearLowestId : ConstType.farLowestId, "DiamondBox");
         ShowSameNotice();
     }
 

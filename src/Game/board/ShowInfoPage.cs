@@ -79,7 +79,7 @@ public sealed partial class ShowInfoPage : UIPage
         DealGM();
         IntScene();
         // The record is on disk from the first screen on, so a restart reads the same board.
-        dm.SaveUserData();
+        Progress.GetInstance().Save();
         dm.attackedLabel = GameResources.Get<GameObject>("Prefab/attackLabel.prefab");
         dm.upgradeEffect = GameResources.Get<GameObject>("Effect/change.prefab");
         dm.bornEffect = GameResources.Get<GameObject>("Effect/born.prefab");
@@ -258,7 +258,8 @@ public sealed partial class ShowInfoPage : UIPage
 
     public void RefreshLife()
     {
-        double gold = ud.gold + BattleEngine.GetInstance().tempGold;
+        // A running battle shows the gold it is earning; once it ends the record holds its reward.
+        double gold = dm.gameStart ? ud.gold + BattleEngine.GetInstance().tempGold : ud.gold;
         if (gold == shownGold || goldLabel == null) return;
         shownGold = gold;
         goldLabel.text = GameCommon.GetShowStr(gold);
@@ -412,13 +413,12 @@ public sealed partial class ShowInfoPage : UIPage
         if (row == null)
         {
             // The last stage of the table is won: stay on it until more stages come.
-            ud.currentStage = StageStrip.LastStageAtOrBelow(dm.GetStageData().Keys, ud.currentStage);
+            Progress.GetInstance().KeepStage(StageStrip.LastStageAtOrBelow(dm.GetStageData().Keys, ud.currentStage));
             UIManager.GetInstance().ShowToast(ComingSoon, 2);
         }
         // A battle that ended leaves its flag down; the board phase is back either way.
         dm.gameStart = false;
         IntScene();
-        dm.SaveUserData();
         if (!dm.isPriorResultWin) MayPlaceTreasureBox();
         SendGameUnlock();
         offline?.OfferAfterResult();

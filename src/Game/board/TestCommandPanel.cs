@@ -165,18 +165,13 @@ public sealed class TestCommandPanel : Component
 
     void AddDiamond()
     {
-        var dm = Dm;
-        dm.ud.diamond += 100;
-        dm.SaveUserData();
+        Progress.GetInstance().DebugGrantDiamonds(100);
         refreshUI?.Invoke();
     }
 
     void ClearRoles()
     {
-        var dm = Dm;
-        dm.ud.actorDict = new Dictionary<int, int>();
-        dm.ud.nearIndex = dm.ud.farIndex = dm.ud.stageFarIndex = dm.ud.stageNearIndex = 1;
-        dm.SaveUserData();
+        Progress.GetInstance().DebugClearBoard();
         intScene?.Invoke();
     }
 
@@ -190,19 +185,15 @@ public sealed class TestCommandPanel : Component
 
     void MoveStage(int step)
     {
-        var dm = Dm;
-        int next = NextStage(dm.ud.currentStage, step);
-        if (next == dm.ud.currentStage) return;
-        dm.ud.currentStage = next;
-        dm.SaveUserData();
+        int next = NextStage(Dm.ud.currentStage, step);
+        if (next == Dm.ud.currentStage) return;
+        Progress.GetInstance().DebugSetStage(next);
         intScene?.Invoke();
     }
 
     void ShortenFightBox()
     {
-        var dm = Dm;
-        dm.ud.fightCDTime -= 20;
-        dm.SaveUserData();
+        Progress.GetInstance().DebugShortenFightBox(20);
     }
 
     void ClosePanel()
@@ -254,19 +245,15 @@ public sealed class TestCommandPanel : Component
     /// <summary>Adds gold (or takes it; the balance may go below 0), saves and has the main screen show it.</summary>
     public static void ChangeGold(long amount)
     {
-        var dm = Dm;
-        if (dm.ud == null) return;
-        dm.ud.gold += amount;
-        dm.SaveUserData();
+        if (Dm.ud == null) return;
+        Progress.GetInstance().DebugGrantGold(amount);
         EventManager.GetInstance().TriggerEvent("RefreshMainUI");
     }
 
     /// <summary>Adds 10^(level + 1) gold (bound in the scene; no caller in the game).</summary>
     public void onButtonClicked(int level)
     {
-        var dm = Dm;
-        dm.ud.gold += Math.Pow(10, level + 1);
-        dm.SaveUserData();
+        Progress.GetInstance().DebugGrantGold(Math.Pow(10, level + 1));
         refreshUI?.Invoke();
         refreshAddButton?.Invoke();
     }

@@ -22,24 +22,11 @@ public static class GameCommon
 
     public static int GetEmptyNewPos() => GetEmptyNewPos(false, 0);
 
-    public static int GetEmptyNewPos(bool isSkip, int skipIndex)
-    {
-        var dm = DataManager.GetInstance();
-        foreach (int cell in ConstType.emptyPriority)
-        {
-            if (isSkip && cell == skipIndex) continue;
-            if (dm.GetMySelfRoleByIndex(cell) == null) return cell;
-        }
-        return 0;
-    }
+    /// <summary>The first free cell of the record's board in the placement order (never <paramref name="skipIndex"/> when skipping); 0 when full.</summary>
+    public static int GetEmptyNewPos(bool isSkip, int skipIndex) => Progress.GetInstance().Board.FreeCell(isSkip ? skipIndex : 0);
 
-    public static int GetEmptyCount()
-    {
-        var dm = DataManager.GetInstance();
-        int n = 0;
-        for (int cell = 1; cell <= 15; cell++) if (dm.GetMySelfRoleByIndex(cell) == null) n++;
-        return n;
-    }
+    /// <summary>Free cells of the record's board.</summary>
+    public static int GetEmptyCount() => Progress.GetInstance().Board.FreeCount();
 
     static readonly (double below, string suffix, double divisor)[] Suffixes =
     [

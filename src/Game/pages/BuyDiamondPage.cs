@@ -108,9 +108,7 @@ public sealed class BuyDiamondPage : UIPage, IBackKeyHandler
 
     static void Pay(int diamonds, string toast)
     {
-        var dm = DataManager.GetInstance();
-        dm.ud.diamond += diamonds;
-        dm.SaveUserData();
+        Progress.GetInstance().GrantDiamonds(diamonds);
         EventManager.GetInstance().TriggerEvent("RefreshMainUI");
         UIManager.GetInstance().ShowToast(toast, 2);
     }

@@ -131,7 +131,6 @@ public sealed class ExtraCashPage : UIPage, IBackKeyHandler
         paid = true;
         var dm = DataManager.GetInstance();
         DataManager.extraPageCalc = 0;
-        dm.SaveUserData();
         PageCommon.Play(PageCommon.GoldFlySound);
         if (!closed && GameObject.IsAlive(this))
         {

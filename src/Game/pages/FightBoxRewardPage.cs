@@ -88,16 +88,8 @@ public sealed class FightBoxRewardPage : UIPage
         clicked = true;
         PageCommon.Play(PageCommon.ClickSound);
 
-        var dm = DataManager.GetInstance();
-        var ud = dm.ud;
-        ud.gold += rewardGold;
-        ud.fightBoxCount = Math.Max(0, ud.fightBoxCount - 1);
-        ud.fightCDTime = GameCommon.GetTimeGap();
         var box = Rows[randomType];
-        ud.skill1Count += box.add1;
-        ud.skill2Count += box.add2;
-        ud.skill3Count += box.add3;
-        dm.SaveUserData();
+        Progress.GetInstance().CollectFightBox(rewardGold, box.add1, box.add2, box.add3);
 
         UIManager.GetInstance().PopPage(PageName, AnimationType.None);
         QuillonSDKControl.Instance.OpenInsterAd(AdType.game_win);

@@ -5,10 +5,11 @@ using Brimvale.Engine;
 namespace Brimvale.Game;
 
 /// <summary>
-/// The stage result, opened by the battle 2 s after its end with [isWin, deamgePercent]. It pays the
-/// stage reward as it opens and turns a pointer over an eight-sector multiplier wheel; the spin
-/// button stops it and, after a rewarded advert, pays the reward once more times the sector's
-/// multiplier. A close button appears after 2 s. Closing plays the gold animation, changes the
+/// The stage result, opened by the battle 2 s after its end with [isWin, deamgePercent, the
+/// <see cref="StageResult"/>]. The battle's end has paid the stage reward already (a page opened with
+/// the first two values only pays it as it opens); the page shows it and turns a pointer over an
+/// eight-sector multiplier wheel; the spin button stops it and, after a rewarded advert, pays the
+/// reward once more times the sector's multiplier (no offer when that would be 0). A close button appears after 2 s. Closing plays the gold animation, changes the
 /// scenery when the next stage lives in another one, and 0.7 s later pops the page and tells the
 /// main screen to come back.
 /// </summary>
@@ -48,6 +49,8 @@ public sealed class GameOverPage : UIPage
     public int scale;
     public int currentStage;
     public bool isClicked;
+    /// <summary>The battle's result, when the battle opened the page.</summary>
+    public StageResult result;
 
     bool closing, paidWheel;
     int shownScale = -1;
@@ -61,6 +64,7 @@ public sealed class GameOverPage : UIPage
         {
             isWin = win;
             deamgePercent = Math.Clamp(percent, 0, 1);
+            result = data.Count >= 3 && data[2] is StageResult r && r.win == win ? r : null;
             return;
         }
         // A page opened with the wrong data still pays nothing wrongly: it reads as a loss with nothing destroyed.
@@ -91,10 +95,18 @@ public sealed class GameOverPage : UIPage
 
         var dm = DataManager.GetInstance();
         var ud = dm.ud ??= UserData.NewPlayer();
-        currentStage = ud.currentStage;
+        var engine = BattleEngine.GetInstance();
+        // Opened without the battle's result: the battle's end has advanced the record but not paid.
+        bool paid = result != null;
+        result ??= new StageResult(isWin ? ud.currentStage - 1 : ud.currentStage, isWin, deamgePercent, engine.tempGold,
+            false, DataManager.skill1UseCount, DataManager.skill2UseCount, DataManager.skill3UseCount);
+        currentStage = result.stage;
         dm.isPriorResultWin = isWin;
-        if (isWin) OpenWin(dm, ud);
-        else OpenLoss(dm);
+        var row = dm.GetStageByID(currentStage);
+        var payout = StageRewards.Payout(result, row);
+        rewardGold = payout.gold;
+        if (isWin) OpenWin(row, payout);
+        else OpenLoss(row);
 
         isFive = ud.stageIndex == 0 || ud.stageIndex % 2 == 1;
         blue?.SetActive(isFive);
@@ -102,9 +114,10 @@ public sealed class GameOverPage : UIPage
         buttonPressed?.SetActive(false);
         buttonNormal?.SetActive(true);
 
-        ud.gold += rewardGold;
-        BattleEngine.GetInstance().tempGold = 0;
-        dm.SaveUserData();
+        if (!paid) Progress.GetInstance().PayResult(payout);
+        engine.tempGold = 0;
+        // A wheel over nothing would sell an advert for nothing.
+        if (!(rewardGold > 0)) spinBtn?.gameObject.SetActive(false);
 
         StartPointer(dm);
         thankBtn?.gameObject.SetActive(false);
@@ -119,32 +132,25 @@ public sealed class GameOverPage : UIPage
         Update();
     }
 
-    void OpenWin(DataManager dm, UserData ud)
+    void OpenWin(StageData row, StagePayout payout)
     {
         Util.PassStage();
-        currentStage -= 1;
-        var row = dm.GetStageByID(currentStage);
         if (row == null) Log.Error("GameOverPage: no stage " + currentStage + " in the stage table; the win pays nothing");
-        rewardGold = row == null ? 0 : row.bonus * row.bonusBuff;
         victoryNode?.SetActive(true);
         failNode?.SetActive(false);
         SetText(victoryReward, "+" + GameCommon.GetShowStr(rewardGold));
-        int buff = row?.bonusBuff ?? 1;
+        int buff = row == null ? 1 : payout.badge;
         SetText(scaleText, "x" + buff.ToString(CultureInfo.InvariantCulture));
         pastNode?.SetActive(buff > 1);
         victoryIcon?.SetActive(true);
         failedIcon?.SetActive(false);
         AnalyticsController.SetCurrentLevelProperty(currentStage);
-        int diamond = row?.diamond ?? 0;
-        SetText(diamondCount, "+" + diamond.ToString(CultureInfo.InvariantCulture));
-        ud.diamond += diamond;
+        SetText(diamondCount, "+" + payout.diamonds.ToString(CultureInfo.InvariantCulture));
     }
 
-    void OpenLoss(DataManager dm)
+    void OpenLoss(StageData row)
     {
-        var row = dm.GetStageByID(currentStage);
         if (row == null) Log.Error("GameOverPage: no stage " + currentStage + " in the stage table; the loss pays nothing");
-        rewardGold = row == null ? 0 : row.bonus * deamgePercent;
         victoryNode?.SetActive(false);
         failNode?.SetActive(true);
         SetText(failedReward, "+" + GameCommon.GetShowStr(rewardGold));
@@ -179,7 +185,7 @@ public sealed class GameOverPage : UIPage
     protected override void Update()
     {
         scale = GetScale();
-        rewardAdGold = rewardGold * scale;
+        rewardAdGold = StageRewards.Wheel(rewardGold, scale);
         // The text only changes with the sector, so it is written only then.
         if (scale != shownScale)
         {
@@ -213,7 +219,7 @@ public sealed class GameOverPage : UIPage
 
     public void SpinBtnClicked()
     {
-        if (closing || (spinBtn != null && !spinBtn.interactable)) return;
+        if (closing || !(rewardGold > 0) || (spinBtn != null && !spinBtn.interactable)) return;
         AlwaysAdHere.instance?.PlayEffect("Audio/click.wav");
         tween?.Kill();
         DestroyAudio();
@@ -238,11 +244,8 @@ public sealed class GameOverPage : UIPage
         // An advert that reports twice, or after the player has left, pays nothing more.
         if (paidWheel || closing || gameObject.IsDestroyed) return;
         paidWheel = true;
-        var dm = DataManager.GetInstance();
-        var ud = dm.ud;
-        ud.gold += rewardAdGold;
-        ud.useWheelTimes += 1;
-        dm.SaveUserData();
+        var ud = DataManager.GetInstance().ud;
+        Progress.GetInstance().PayWheel(rewardAdGold);
         AnalyticsController.Event("activity_complete",
             "activity_name", "轮盘奖励",
             "mode_level", ud.currentStage,

@@ -121,13 +121,12 @@ public sealed class OffLinePage : UIPage, IBackKeyHandler
         PlayBurst(getGold);
         PageCommon.Play(PageCommon.GoldFlySound);
         PopLater(PlainPopDelay);
-        ClearStoredHours();
+        // The gold and the cleared hours are one write: a crash finds both or neither.
+        Progress.GetInstance().CollectOffline(reward);
         EventManager.GetInstance().TriggerEvent("GetOffLineReward");
         PageCommon.Play(PageCommon.ClickSound);
 
         var dm = DataManager.GetInstance();
-        dm.ud.gold += reward;
-        dm.SaveUserData();
         AnalyticsController.Event("activity_reward", "activity_name", ActivityName, "mode_level", dm.ud.currentStage, "activity_param1", "否");
     }
 
@@ -155,12 +154,10 @@ public sealed class OffLinePage : UIPage, IBackKeyHandler
         SpendButtons();
 
         var dm = DataManager.GetInstance();
-        dm.ud.gold += reward * 2;
-        dm.SaveUserData();
+        Progress.GetInstance().CollectOffline(reward * 2);
         PlayBurst(getGoldAd);
         PageCommon.Play(PageCommon.GoldFlySound);
         PopLater(AdvertPopDelay);
-        ClearStoredHours();
         EventManager.GetInstance().TriggerEvent("GetOffLineReward");
         AnalyticsController.Event("activity_reward", "activity_name", ActivityName, "mode_level", dm.ud.currentStage, "activity_param1", "是");
     }
@@ -193,14 +190,6 @@ public sealed class OffLinePage : UIPage, IBackKeyHandler
     {
         try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, text ?? "", value); }
         catch (FormatException) { Log.Error("OffLinePage: text " + AwayTextId + " has a bad placeholder: " + text); return text; }
-    }
-
-    static void ClearStoredHours()
-    {
-        var settings = World.Current?.Settings;
-        if (settings == null) return;
-        settings.SetInt(OfflineKey, 0);
-        settings.Flush();
     }
 
     // The back key answers as the close button does: the plain collection.

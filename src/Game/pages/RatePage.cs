@@ -13,9 +13,9 @@ public sealed class RatePage : UIPage, IBackKeyHandler
     public static string GetPrefabPath() => "Prefab/Stay/RatePage";
     public override string GetPageName() => PageName;
 
-    public const int RewardGold = 1500;
+    public const int RewardGold = (int)Progress.RatingGold;
     /// <summary>Settings keys: the rating was offered (the page was shown), and its gold was paid.</summary>
-    public const string ShownKey = "RATE_SHOWN", PaidKey = "RATE_PAID";
+    public const string ShownKey = "RATE_SHOWN", PaidKey = Progress.RatePaidKey;
     public const string PackageId = "com.brimvale.game";
 
     public Toggle toggle1, toggle2, toggle3, toggle4, toggle5;
@@ -88,21 +88,9 @@ public sealed class RatePage : UIPage, IBackKeyHandler
     /// <summary>1500 gold, saved before the store opens; a second high rating of the same install pays nothing.</summary>
     static void PayOnce()
     {
-        var settings = World.Current?.Settings;
-        var dm = DataManager.GetInstance();
-        if (dm.ud == null) { Log.Error("no player record to pay the rating reward into"); return; }
-        if (settings != null && settings.GetInt(PaidKey, 0) == 1)
-        {
-            Log.Info("the rating reward was paid before; not again");
-            return;
-        }
-        dm.ud.gold += RewardGold;
-        dm.SaveUserData();
-        if (settings != null)
-        {
-            settings.SetInt(PaidKey, 1);
-            settings.Flush();
-        }
+        if (DataManager.GetInstance().ud == null) { Log.Error("no player record to pay the rating reward into"); return; }
+        // The gold and the paid mark are one write.
+        if (!Progress.GetInstance().PayRating()) return;
         EventManager.GetInstance().TriggerEvent("RefreshMainUI");
     }
 

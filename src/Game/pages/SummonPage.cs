@@ -107,17 +107,14 @@ public sealed class SummonCell : UnitCell
             PushDiamondPage();
             return;
         }
-        // A treasure box's cell counts as free here; the main screen's summon handler keeps the
-        // box's cell for last and removes the box when the unit lands on it.
-        int cell = GameCommon.GetEmptyNewPos();
+        // The diamonds and the unit's cell are one write; a treasure box's cell is taken last, and
+        // the main screen removes the box when the unit lands on it.
         ui.PopPage(null, AnimationType.None);
-        if (cell == 0)
+        if (!Progress.GetInstance().Summon(rd, out _))
         {
             ui.ShowToast(10032, 2);
             return;
         }
-        ud.diamond -= rd.price;
-        dm.SaveUserData();
         var events = EventManager.GetInstance();
         events.TriggerEvent("RefreshMainUI");
         events.TriggerEvent("SummonHero", rd.ID);

@@ -150,8 +150,7 @@ public sealed class StartScene : UIPage
         int last = StageStrip.LastStageAtOrBelow(dm.GetStageData().Keys, ud.currentStage);
         if (dm.GetStageByID(last) == null) last = dm.GetStageData().Keys.Min();
         Log.Warning("saved stage " + ud.currentStage + " is not in the stage table; continuing at stage " + last);
-        ud.currentStage = last;
-        dm.SaveUserData();
+        Progress.GetInstance().KeepStage(last);
     }
 
     /// <summary>The board's unit ids, each once, then the current stage's enemies not yet listed.</summary>

@@ -263,7 +263,7 @@ public sealed class MainScreenTests : IDisposable
     }
 
     [Fact]
-    public void Cancelling_the_sale_drops_the_unit_by_the_drop_rules()
+    public void Cancelling_the_sale_puts_the_unit_back_on_its_own_cell()
     {
         g.Lay(3, (3, 101));
         g.Game.PressCell(3);
@@ -273,7 +273,9 @@ public sealed class MainScreenTests : IDisposable
         g.Game.PointerUp(at);
         var tips = Assert.IsType<TipsPage>(UIManager.GetInstance().GetActiveUIPageByName("TipsPage"));
         g.Click(tips.cancelBtn.gameObject);
-        Assert.Equal("9:101", g.Units());
+        // Not on cell 9, which the drag passed on its way to the trash.
+        Assert.Equal("3:101", g.Units());
+        Assert.Equal("3:101", g.SavedBoard());
         Assert.Equal(0, g.Record.gold);
         Assert.Null(UIManager.GetInstance().GetActiveUIPageByName("TipsPage"));
     }

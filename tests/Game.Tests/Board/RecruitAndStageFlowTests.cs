@@ -91,7 +91,8 @@ public sealed class RecruitAndStageFlowTests : IDisposable
         Prefabs.Register("Test/GameOverPage", GameObject.CreatePrototype("GameOverPage", true));
         g.Data.gameStart = false;
         g.Data.isPriorResultWin = win;
-        g.Record.currentStage = nextStage;
+        // As the battle's end leaves it: the record on the next stage, saved.
+        Progress.GetInstance().DebugSetStage(nextStage);
         var ui = UIManager.GetInstance();
         Assert.NotNull(ui.PushPage<FakeResultPage>());
         ui.PopPage("GameOverPage");

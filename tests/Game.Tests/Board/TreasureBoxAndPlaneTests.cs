@@ -14,6 +14,7 @@ public sealed class TreasureBoxTests : IDisposable
         f = new ExtrasFixture(mode, adSettings);
         var dm = f.Dm;
         dm.ud.currentStage = 6;
+        Progress.GetInstance().Board.Clear();
         dm.isPriorResultWin = false;
         dm.treasureBoxTime = -0.1f;
         EventManager.GetInstance().AddListener<int>("RecuitHero", recruits.Add);

@@ -77,6 +77,7 @@ public sealed class MetaPageFixture : AdSceneFixture
             var role = new GameObject("unit" + cell).AddComponent<Role>();
             role.brickIndex = cell;
             DataManager.GetInstance().mySelfActors.Add(role);
+            Progress.GetInstance().Board.Put(cell, ConstType.nearLowestId);
         }
     }
 }

@@ -19,6 +19,12 @@ namespace Brimvale.KillTest;
 /// the settings loaded whole and agree with each other (not torn) and are not older than the last
 /// confirmed frame (not lost), and counts the recovery path the store took. Exits 1 on any torn or
 /// lost start.
+///
+/// Beside the random kills come explicit kill points, each on a folder of its own ("--windows N",
+/// 10 each by default): after a won battle, in the two seconds before its result page (the stage
+/// advance and the stage's reward must come back together or not at all), and during a payment
+/// (the offline collection: the gold and the cleared hours together or not at all). A start that
+/// finds half of either counts as torn.
 /// </summary>
 public static class Program
 {
@@ -28,10 +34,17 @@ public static class Program
     {
         string player = Arg(args, "--player");
         if (player != null) return Play(player);
+        string scenario = Arg(args, "--scenario");
+        if (scenario != null) return Scenario(scenario, Arg(args, "--in"));
+        string report = Arg(args, "--report");
+        if (report != null) return Report(report);
         int kills = int.Parse(Arg(args, "--kills") ?? "50", CultureInfo.InvariantCulture);
         int seed = int.Parse(Arg(args, "--seed") ?? Environment.TickCount.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+        int windows = int.Parse(Arg(args, "--windows") ?? "10", CultureInfo.InvariantCulture);
         var dir = Arg(args, "--data-dir") ?? Directory.CreateTempSubdirectory("brimvale-kill-").FullName;
-        return Drive(kills, seed, Path.GetFullPath(dir));
+        int result = Drive(kills, seed, Path.GetFullPath(dir));
+        int windowResult = DriveWindows(windows, seed, Path.GetFullPath(dir));
+        return result != 0 ? result : windowResult;
     }
 
     static string Arg(string[] args, string name)
@@ -81,6 +94,132 @@ public static class Program
             }
         }
         return 0;
+    }
+
+    // ---- the explicit kill points ----------------------------------------------------------
+
+    const int OfflineHours = 3;
+
+    /// <summary>The state a start reads: "gold stage diamonds offline-hours".</summary>
+    static string StateOf(HeadlessGame game)
+    {
+        var ud = DataManager.GetInstance().ud;
+        return string.Join(' ', ud.gold.ToString("R", CultureInfo.InvariantCulture), ud.currentStage.ToString(CultureInfo.InvariantCulture),
+            ud.diamond.ToString(CultureInfo.InvariantCulture), game.Settings.GetInt(OfflineRules.offlineKey, 0).ToString(CultureInfo.InvariantCulture));
+    }
+
+    static void Say(string line)
+    {
+        Console.WriteLine(line);
+        Console.Out.Flush();
+    }
+
+    /// <summary>Boots on the folder, reports its state and quits.</summary>
+    static int Report(string dataDir)
+    {
+        Log.CaptureStackTraces = false;
+        using var game = new HeadlessGame(new HeadlessOptions { DataDir = dataDir });
+        game.WaitForMainScreen();
+        Say("state " + StateOf(game));
+        return 0;
+    }
+
+    /// <summary>
+    /// Plays up to a kill point and reports the state before it ("before ...") and the state its
+    /// transaction makes ("after ..."), then plays on until killed.
+    /// </summary>
+    static int Scenario(string name, string dataDir)
+    {
+        Log.CaptureStackTraces = false;
+        using var game = new HeadlessGame(new HeadlessOptions { DataDir = dataDir });
+        if (!game.WaitForMainScreen()) { Say("no main screen"); return 1; }
+        var store = (FileSettingsStore)game.Settings;
+        var progress = Progress.GetInstance();
+        var dm = DataManager.GetInstance();
+        if (name == "win")
+        {
+            progress.DebugLayBoard(5, cell => cell % 2 == 0 ? BenchBoard.RangedTop : BenchBoard.MeleeTop);
+            game.MainScreen.IntScene();
+            store.FlushNow();
+            Say("before " + StateOf(game));
+            game.MainScreen.OnPlayBtnClicked();
+            if (!game.StepUntil(() => !dm.gameStart, 60 * 120)) { Say("the battle did not end"); return 1; }
+        }
+        else
+        {
+            store.SetInt(OfflineRules.offlineKey, OfflineHours);
+            store.FlushNow();
+            Say("before " + StateOf(game));
+            var page = UIManager.GetInstance().PushPage<OffLinePage>(new List<object> { OfflineHours });
+            game.Step();
+            page.getBtn.Press();
+        }
+        // The transaction is made in memory; its write is on its way to the disk.
+        Say("after " + StateOf(game));
+        var alive = Stopwatch.StartNew();
+        while (alive.Elapsed < TimeSpan.FromMinutes(2)) game.Step();
+        return 0;
+    }
+
+    static int DriveWindows(int count, int seed, string dataDir)
+    {
+        var random = new Random(seed + 1);
+        var self = typeof(Program).Assembly.Location;
+        int torn = 0;
+        var seen = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var name in new[] { "win", "payment" })
+            for (int i = 0; i < count; i++)
+            {
+                var dir = Path.Combine(dataDir, "window-" + name + "-" + i.ToString(CultureInfo.InvariantCulture));
+                Directory.CreateDirectory(dir);
+                var lines = new List<string>();
+                using (var p = Start(self, ["--scenario", name, "--in", dir], lines, l => l.StartsWith("after ", StringComparison.Ordinal), out var reached))
+                {
+                    if (!reached.Wait(TimeSpan.FromSeconds(90))) { Console.WriteLine($"{name} {i}: never reached its kill point | {string.Join(" | ", lines)}"); torn++; }
+                    // After a win the result page opens 2 s later; a payment's write takes milliseconds.
+                    else Thread.Sleep(name == "win" ? random.Next(0, 1500) : random.Next(0, 20));
+                    try { p.Kill(); } catch (InvalidOperationException) { }
+                    p.WaitForExit();
+                }
+                string before = Field(lines, "before "), after = Field(lines, "after ");
+                var check = new List<string>();
+                using (var p = Start(self, ["--report", dir], check, _ => false, out _)) p.WaitForExit(60_000);
+                string state = Field(check, "state ");
+                string verdict = after == null || state == null ? "TORN" : state == after ? "after" : state == before ? "before" : "TORN";
+                seen[name + " " + verdict] = seen.GetValueOrDefault(name + " " + verdict) + 1;
+                if (verdict == "TORN")
+                {
+                    torn++;
+                    Console.WriteLine($"{name} {i}: TORN: before {before}, after {after}, restart read {state ?? "nothing"}");
+                }
+            }
+        Console.WriteLine($"kill points: {count} after a win, {count} during a payment, torn {torn}: " + string.Join(", ", seen.Select(kv => $"{kv.Key} {kv.Value}")));
+        return torn == 0 ? 0 : 1;
+    }
+
+    static string Field(List<string> lines, string prefix)
+    {
+        lock (lines) return lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal))?[prefix.Length..];
+    }
+
+    static Process Start(string self, string[] args, List<string> lines, Func<string, bool> signal, out Task reached)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(self);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        p.ErrorDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) { done.TrySetResult(); return; }
+            lock (lines) lines.Add(e.Data);
+            if (signal(e.Data)) done.TrySetResult();
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        reached = done.Task;
+        return p;
     }
 
     // ---- the driver -------------------------------------------------------------------------

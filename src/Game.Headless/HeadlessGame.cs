@@ -105,7 +105,8 @@ public sealed class HeadlessGame : IDisposable
     public bool WaitForMainScreen(int maxFrames = 900)
     {
         if (!StepUntil(() => MainScreen != null, maxFrames)) return false;
-        Step();
+        // The screen starts in the next frame, and the parts it adds to itself in the frame after.
+        Step(2);
         return true;
     }
 

@@ -82,7 +82,7 @@ public sealed class BattleEngine
         // forever outside the list, so they go back to the pool instead.
         CleanAllBullet();
         tempGold = 0;
-        if (stageId % 5 == 0) EventManager.GetInstance().TriggerEvent("BossStageStart");
+        if (stageId % 5 == 0) GameEvents.BossStageStart.Send();
     }
 
     public void Update(float deltaTime)
@@ -117,7 +117,7 @@ public sealed class BattleEngine
 
     void EndBattle(DataManager dm)
     {
-        EventManager.GetInstance().TriggerEvent("StageEnd");
+        GameEvents.StageEnd.Send();
         dm.gameStart = false;
         isWin = enemyNowLife == 0;
         deamgePercent = isWin ? 1 : enemyTotalLife > 0 ? (float)(1 - enemyNowLife / enemyTotalLife) : 0;
@@ -166,7 +166,7 @@ public sealed class BattleEngine
         bool win = isWin;
         float percent = deamgePercent;
         // Targeted at the engine only so that a tool that tears a battle down can cancel them.
-        Tweens.DelayedCall(HideInfoDelay, () => EventManager.GetInstance().TriggerEvent("HideShowInfoPage")).SetTarget(this);
+        Tweens.DelayedCall(HideInfoDelay, () => GameEvents.HideShowInfoPage.Send()).SetTarget(this);
         Tweens.DelayedCall(ResultPageDelay, () => UIManager.GetInstance().PushPage<GameOverPage>(new List<object> { win, percent, result })).SetTarget(this);
     }
 

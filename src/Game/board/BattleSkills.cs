@@ -13,9 +13,10 @@ namespace Brimvale.Game;
 /// a skill by its glow.
 ///
 /// The main screen binds the scene references below (its "@" names), hands over the battle's two
-/// skill calls, and calls <see cref="SetUnlockTexts"/> at start, <see cref="refreshSkillInfo"/> on Play
-/// and every second of a battle, and <see cref="BossStageStart"/> / <see cref="StageEnd"/> on those events.
-/// Every delayed step belongs to this component and dies with it.
+/// skill calls, and calls <see cref="refreshSkillInfo"/> on Play and every second of a battle. The
+/// component binds its three buttons, the "BossStageStart" and "StageEnd" events and its unlock texts
+/// in its start step and takes the bindings away in its teardown. Every delayed step belongs to this
+/// component and dies with it.
 /// </summary>
 public sealed class BattleSkills : Component
 {
@@ -53,9 +54,28 @@ public sealed class BattleSkills : Component
         adThree = OnUseSkillThreeAd;
     }
 
-    /// <summary>Connects the three buttons; <see cref="UnbindButtons"/> takes exactly these away.</summary>
+    protected override void Start()
+    {
+        BindButtons();
+        SetUnlockTexts();
+        GameEvents.BossStageStart.Listen(BossStageStart);
+        GameEvents.StageEnd.Listen(StageEnd);
+    }
+
+    protected override void OnDestroy()
+    {
+        UnbindButtons();
+        GameEvents.BossStageStart.Unlisten(BossStageStart);
+        GameEvents.StageEnd.Unlisten(StageEnd);
+    }
+
+    bool bound;
+
+    /// <summary>Connects the three buttons (once); <see cref="UnbindButtons"/> takes exactly these away.</summary>
     public void BindButtons()
     {
+        if (bound) return;
+        bound = true;
         skillOneBtn?.onClick.AddListener(onSkillOne);
         skillTwoBtn?.onClick.AddListener(onSkillTwo);
         skillThreeBtn?.onClick.AddListener(onSkillThree);
@@ -63,19 +83,21 @@ public sealed class BattleSkills : Component
 
     public void UnbindButtons()
     {
-        skillOneBtn?.onClick.RemoveListener(onSkillOne);
-        skillTwoBtn?.onClick.RemoveListener(onSkillTwo);
-        skillThreeBtn?.onClick.RemoveListener(onSkillThree);
+        if (!bound) return;
+        bound = false;
+        if (GameObject.IsAlive(skillOneBtn)) skillOneBtn.onClick.RemoveListener(onSkillOne);
+        if (GameObject.IsAlive(skillTwoBtn)) skillTwoBtn.onClick.RemoveListener(onSkillTwo);
+        if (GameObject.IsAlive(skillThreeBtn)) skillThreeBtn.onClick.RemoveListener(onSkillThree);
     }
 
     static DataManager Dm => DataManager.GetInstance();
 
-    /// <summary>"Unlocks at stage N" under each locked button (text 10055).</summary>
+    /// <summary>"Unlocks at stage N" under each locked button (text 10055), N from <see cref="SkillRules.UnlockStage"/>.</summary>
     public void SetUnlockTexts()
     {
-        if (oneUnlockDes != null) oneUnlockDes.text = Format(10055, 5);
-        if (twoUnlockDes != null) twoUnlockDes.text = Format(10055, 10);
-        if (threeUnlockDes != null) threeUnlockDes.text = Format(10055, 15);
+        if (oneUnlockDes != null) oneUnlockDes.text = Format(10055, SkillRules.UnlockStage(1));
+        if (twoUnlockDes != null) twoUnlockDes.text = Format(10055, SkillRules.UnlockStage(2));
+        if (threeUnlockDes != null) threeUnlockDes.text = Format(10055, SkillRules.UnlockStage(3));
     }
 
     static string Format(int textId, int stage)

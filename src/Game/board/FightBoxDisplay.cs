@@ -9,8 +9,8 @@ namespace Brimvale.Game;
 /// (so it runs on while the game is closed), the ready and waiting looks, and the press that opens the
 /// reward page at once when ready or after a rewarded advert (asked for whatever the adverts test
 /// switch says). The main screen binds the scene references, calls <see cref="OnRefreshFightBox"/>
-/// every second and <see cref="WinBoxAfterResult"/> when the result page closes, and binds the button
-/// to <see cref="OnFightBoxClicked"/>.
+/// every second and <see cref="WinBoxAfterResult"/> when the result page closes; the component binds
+/// its button to <see cref="OnFightBoxClicked"/> in its start step and unbinds it in its teardown.
 /// </summary>
 public sealed class FightBoxDisplay : Component
 {
@@ -34,8 +34,24 @@ public sealed class FightBoxDisplay : Component
         onAdvert = UnLockFightBoxByAd;
     }
 
-    public void BindButton() => fightBoxBtn?.onClick.AddListener(onPressed);
-    public void UnbindButton() => fightBoxBtn?.onClick.RemoveListener(onPressed);
+    protected override void Start() => BindButton();
+    protected override void OnDestroy() => UnbindButton();
+
+    bool bound;
+
+    public void BindButton()
+    {
+        if (bound) return;
+        bound = true;
+        fightBoxBtn?.onClick.AddListener(onPressed);
+    }
+
+    public void UnbindButton()
+    {
+        if (!bound) return;
+        bound = false;
+        if (GameObject.IsAlive(fightBoxBtn)) fightBoxBtn.onClick.RemoveListener(onPressed);
+    }
 
     static UserData Record => DataManager.GetInstance().ud;
 

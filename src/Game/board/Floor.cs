@@ -24,7 +24,7 @@ public sealed class Floor : Component, IPointerDownHandler, IPointerEnterHandler
         if (Battling) return;
         int index = Index();
         if (index == 0 || gameObject.name.StartsWith('o')) return;
-        EventManager.GetInstance().TriggerEvent("FloorPointerDown", index);
+        GameEvents.FloorPointerDown.Send(index);
     }
 
     public void OnPointerEnter(PointerEventData eventData)
@@ -32,7 +32,7 @@ public sealed class Floor : Component, IPointerDownHandler, IPointerEnterHandler
         if (Battling) return;
         int index = Index();
         if (index == 0) return;
-        EventManager.GetInstance().TriggerEvent("FloorPointerEnter", index);
+        GameEvents.FloorPointerEnter.Send(index);
     }
 
     public void OnPointerExit(PointerEventData eventData)
@@ -40,7 +40,7 @@ public sealed class Floor : Component, IPointerDownHandler, IPointerEnterHandler
         if (Battling) return;
         int index = Index();
         if (index == 0) return;
-        EventManager.GetInstance().TriggerEvent("FloorPointerExit", index);
+        GameEvents.FloorPointerExit.Send(index);
     }
 
     public void OnPointerUp(PointerEventData eventData)
@@ -49,7 +49,7 @@ public sealed class Floor : Component, IPointerDownHandler, IPointerEnterHandler
         int index = Index();
         if (index == 0) return;
         bool inTrash = GetOverUI(GameObject.Find("Canvas"), eventData);
-        EventManager.GetInstance().TriggerEvent(inTrash ? "FloorPointerUpInTrash" : "FloorPointerUp", index);
+        (inTrash ? GameEvents.FloorPointerUpInTrash : GameEvents.FloorPointerUp).Send(index);
     }
 
     // One scratch list per cell: two games on two threads must not share it.

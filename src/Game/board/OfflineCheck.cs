@@ -8,10 +8,10 @@ namespace Brimvale.Game;
 /// hours and takes none away. The page opens by itself at the screen's start, and at most once more
 /// after a result, when a rewarded advert is ready; the button stays for later otherwise.
 ///
-/// The main screen binds <see cref="offlineBtn"/> (and its click to <see cref="OnOffLineClicked"/>),
-/// calls <see cref="OffLine"/> at its start, <see cref="SaveLastTime"/> 5 s after start and then every
-/// 20 s, <see cref="OfferAfterResult"/> when the result page closed, and <see cref="OffLineRewarded"/>
-/// on "GetOffLineReward".
+/// The main screen binds <see cref="offlineBtn"/>, calls <see cref="OffLine"/> at its start,
+/// <see cref="SaveLastTime"/> 5 s after start and then every 20 s and <see cref="OfferAfterResult"/>
+/// when the result page closed. The component binds the button's click to <see cref="OnOffLineClicked"/>
+/// and "GetOffLineReward" to <see cref="OffLineRewarded"/> in its start step, and unbinds both in its teardown.
 /// </summary>
 public sealed class OfflineCheck : Component
 {
@@ -26,8 +26,33 @@ public sealed class OfflineCheck : Component
 
     protected override void Awake() => onPressed = OnOffLineClicked;
 
-    public void BindButton() => offlineBtn?.onClick.AddListener(onPressed);
-    public void UnbindButton() => offlineBtn?.onClick.RemoveListener(onPressed);
+    protected override void Start()
+    {
+        BindButton();
+        GameEvents.GetOffLineReward.Listen(OffLineRewarded);
+    }
+
+    protected override void OnDestroy()
+    {
+        UnbindButton();
+        GameEvents.GetOffLineReward.Unlisten(OffLineRewarded);
+    }
+
+    bool bound;
+
+    public void BindButton()
+    {
+        if (bound) return;
+        bound = true;
+        offlineBtn?.onClick.AddListener(onPressed);
+    }
+
+    public void UnbindButton()
+    {
+        if (!bound) return;
+        bound = false;
+        if (GameObject.IsAlive(offlineBtn)) offlineBtn.onClick.RemoveListener(onPressed);
+    }
 
     static ISettingsStore Settings => World.Current?.Settings;
 

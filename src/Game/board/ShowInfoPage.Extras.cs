@@ -72,7 +72,6 @@ public sealed partial class ShowInfoPage
     public void refreshSkillInfo() => skills?.refreshSkillInfo();
     public void BossStageStart() => skills?.BossStageStart();
     public void StageEnd() => skills?.StageEnd();
-    void SetUnlockTexts() => skills?.SetUnlockTexts();
 
     public void ShowFlyingModel() => plane?.ShowFlyingModel();
     public void OnPlaneClicked() => plane?.OnPlaneClicked();

@@ -88,8 +88,6 @@ public sealed partial class ShowInfoPage : UIPage
         dm.enterShowInfoTime = (float)Time.GameTime;
         SendGameUnlock();
 
-        SetUnlockTexts();
-
         var sdk = QuillonSDKControl.Instance;
         sdk.OpenBanner();
         sdk.GetServerConfig("zm", OnOfferSwitch);
@@ -110,44 +108,39 @@ public sealed partial class ShowInfoPage : UIPage
         if (offerTimer != 0) Timer.ClearTimer(offerTimer);
     }
 
+    // The skills hear "BossStageStart" and "StageEnd", the offline check "GetOffLineReward" themselves.
     void AddListeners()
     {
-        var e = EventManager.GetInstance();
-        e.AddListener<int>("FloorPointerDown", OnFloorPointerDown);
-        e.AddListener<int>("FloorPointerUp", OnFloorPointerUp);
-        e.AddListener<int>("FloorPointerUpInTrash", OnFloorPointerUpInTrash);
-        e.AddListener<int>("FloorPointerEnter", OnFloorPointerEnter);
-        e.AddListener<int>("FloorPointerExit", OnFloorPointerExit);
-        e.AddListener("HideShowInfoPage", PlayHideAnimation);
-        e.AddListener("ShowShowInfoPage", PlayShowAnimation);
-        e.AddListener("ShowChangeScene", ShowChangeScene);
-        e.AddListener("GetOffLineReward", OffLineRewarded);
-        e.AddListener("RefreshMainUI", RefreshMainUI);
-        e.AddListener<int>("SummonHero", SummonHero);
-        e.AddListener<int>("RecuitHero", RecruitRole);
-        e.AddListener<int>("GetExtraReward", GetExtraReward);
-        e.AddListener("BossStageStart", BossStageStart);
-        e.AddListener("StageEnd", StageEnd);
+        GameEvents.FloorPointerDown.Listen(OnFloorPointerDown);
+        GameEvents.FloorPointerUp.Listen(OnFloorPointerUp);
+        GameEvents.FloorPointerUpInTrash.Listen(OnFloorPointerUpInTrash);
+        GameEvents.FloorPointerEnter.Listen(OnFloorPointerEnter);
+        GameEvents.FloorPointerExit.Listen(OnFloorPointerExit);
+        GameEvents.HideShowInfoPage.Listen(PlayHideAnimation);
+        GameEvents.ShowShowInfoPage.Listen(PlayShowAnimation);
+        GameEvents.ShowChangeScene.Listen(ShowChangeScene);
+        GameEvents.RefreshMainUI.Listen(RefreshMainUI);
+        GameEvents.SummonHero.Listen(SummonHero);
+        GameEvents.RecuitHero.Listen(RecruitRole);
+        GameEvents.GetExtraReward.Listen(GetExtraReward);
+        Progress.GetInstance().Changed += OnProgressChanged;
     }
 
     void RemoveListeners()
     {
-        var e = EventManager.GetInstance();
-        e.RemoveListener<int>("FloorPointerDown", OnFloorPointerDown);
-        e.RemoveListener<int>("FloorPointerUp", OnFloorPointerUp);
-        e.RemoveListener<int>("FloorPointerUpInTrash", OnFloorPointerUpInTrash);
-        e.RemoveListener<int>("FloorPointerEnter", OnFloorPointerEnter);
-        e.RemoveListener<int>("FloorPointerExit", OnFloorPointerExit);
-        e.RemoveListener("HideShowInfoPage", PlayHideAnimation);
-        e.RemoveListener("ShowShowInfoPage", PlayShowAnimation);
-        e.RemoveListener("ShowChangeScene", ShowChangeScene);
-        e.RemoveListener("GetOffLineReward", OffLineRewarded);
-        e.RemoveListener("RefreshMainUI", RefreshMainUI);
-        e.RemoveListener<int>("SummonHero", SummonHero);
-        e.RemoveListener<int>("RecuitHero", RecruitRole);
-        e.RemoveListener<int>("GetExtraReward", GetExtraReward);
-        e.RemoveListener("BossStageStart", BossStageStart);
-        e.RemoveListener("StageEnd", StageEnd);
+        GameEvents.FloorPointerDown.Unlisten(OnFloorPointerDown);
+        GameEvents.FloorPointerUp.Unlisten(OnFloorPointerUp);
+        GameEvents.FloorPointerUpInTrash.Unlisten(OnFloorPointerUpInTrash);
+        GameEvents.FloorPointerEnter.Unlisten(OnFloorPointerEnter);
+        GameEvents.FloorPointerExit.Unlisten(OnFloorPointerExit);
+        GameEvents.HideShowInfoPage.Unlisten(PlayHideAnimation);
+        GameEvents.ShowShowInfoPage.Unlisten(PlayShowAnimation);
+        GameEvents.ShowChangeScene.Unlisten(ShowChangeScene);
+        GameEvents.RefreshMainUI.Unlisten(RefreshMainUI);
+        GameEvents.SummonHero.Unlisten(SummonHero);
+        GameEvents.RecuitHero.Unlisten(RecruitRole);
+        GameEvents.GetExtraReward.Unlisten(GetExtraReward);
+        Progress.GetInstance().Changed -= OnProgressChanged;
     }
 
     // Button, handler pairs: bound at start and unbound at teardown from the same list.
@@ -157,13 +150,12 @@ public sealed partial class ShowInfoPage : UIPage
     {
         bindings = new (Button, Action)[]
         {
-            (fightBoxBtn, OnFightBoxClicked), (settingBtn, onSettingBtnClicked), (handbookBtn, OnHandBookBtnClicked),
+            (settingBtn, onSettingBtnClicked), (handbookBtn, OnHandBookBtnClicked),
             (callHeroBtn, OnSummonClicked), (playBtn, OnPlayBtnClicked),
             (addShortGoldBtn, OnShortGoldBtnClicked), (addLongGoldBtn, OnLongGoldBtnClicked),
             (addShortAdBtn, OnShortAdBtnClicked), (addLongAdBtn, OnLongAdBtnClicked),
             (addShortSuperAdBtn, OnShortSuperAdBtnClicked), (addLongSuperAdBtn, OnLongSuperAdBtnClicked),
-            (offlineBtn, OnOffLineClicked), (buyDiamond, OnBuyDiamondClicked),
-            (skillOneBtn, OnSkillOneClicked), (skillTwoBtn, OnSkillTwoClicked), (skillThreeBtn, OnSkillThreeClicked),
+            (buyDiamond, OnBuyDiamondClicked),
         };
         foreach (var (b, h) in bindings)
         {
@@ -239,6 +231,14 @@ public sealed partial class ShowInfoPage : UIPage
     }
 
     public void RefreshMainUI() => refreshUI();
+
+    // Every change of the record moves the counters, whoever made it.
+    void OnProgressChanged()
+    {
+        shownGold = double.NaN;
+        shownDiamond = shownStage = int.MinValue;
+        RefreshLabels();
+    }
 
     // Labels are rewritten only when their value changes: the battle refreshes them every frame.
     void RefreshLabels()

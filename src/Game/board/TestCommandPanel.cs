@@ -247,7 +247,7 @@ public sealed class TestCommandPanel : Component
     {
         if (Dm.ud == null) return;
         Progress.GetInstance().DebugGrantGold(amount);
-        EventManager.GetInstance().TriggerEvent("RefreshMainUI");
+        GameEvents.RefreshMainUI.Send();
     }
 
     /// <summary>Adds 10^(level + 1) gold (bound in the scene; no caller in the game).</summary>

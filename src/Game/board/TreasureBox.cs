@@ -61,7 +61,7 @@ public sealed class TreasureBox : Component, IPointerDownHandler
         opened = true;
         boxAnim?.SetTrigger("open");
         int cell = index;
-        Tweens.DelayedCall(1f, () => EventManager.GetInstance().TriggerEvent("RecuitHero", cell)).SetTarget(this);
+        Tweens.DelayedCall(1f, () => GameEvents.RecuitHero.Send(cell)).SetTarget(this);
     }
 
     protected override void OnDestroy()

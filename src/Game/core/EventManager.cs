@@ -50,12 +50,15 @@ public sealed class EventManager
         if (eventname == null || callback == null) return;
         var record = new EventDelegate(callback, priority);
         eventDic.TryGetValue(eventname, out var old);
-        var list = old == null ? new EventDelegate[1] : new EventDelegate[old.Length + 1];
-        old?.CopyTo(list, 0);
-        list[^1] = record;
-        // Stable, so equal priorities keep their registration order.
-        var sorted = list.OrderBy(d => d.priority).ToArray();
-        eventDic[eventname] = sorted;
+        old ??= Array.Empty<EventDelegate>();
+        // After every record of the same or a smaller priority, so equal priorities keep their registration order.
+        int at = old.Length;
+        while (at > 0 && old[at - 1].priority > priority) at--;
+        var list = new EventDelegate[old.Length + 1];
+        Array.Copy(old, 0, list, 0, at);
+        list[at] = record;
+        Array.Copy(old, at, list, at + 1, old.Length - at);
+        eventDic[eventname] = list;
     }
 
     public void RemoveListener(string eventName, Action callback) => RemoveListenerBase(eventName, callback);
@@ -84,38 +87,66 @@ public sealed class EventManager
     // Exact type tests: a contravariant Action<object> must not receive a string trigger.
     public void TriggerEvent(string eventName)
     {
-        if (eventName == null || !eventDic.TryGetValue(eventName, out var list)) return;
+        if (eventName == null || !eventDic.TryGetValue(eventName, out var list)) { Unheard(eventName, null, null); return; }
+        bool heard = false;
         foreach (var d in list)
-            if (d.callback.GetType() == typeof(Action)) ((Action)d.callback)();
+            if (d.callback.GetType() == typeof(Action)) { heard = true; ((Action)d.callback)(); }
+        if (!heard) Unheard(eventName, list, typeof(Action));
     }
 
     public void TriggerEvent<T1>(string eventName, T1 info)
     {
-        if (eventName == null || !eventDic.TryGetValue(eventName, out var list)) return;
+        if (eventName == null || !eventDic.TryGetValue(eventName, out var list)) { Unheard(eventName, null, null); return; }
+        bool heard = false;
         foreach (var d in list)
-            if (d.callback.GetType() == typeof(Action<T1>)) ((Action<T1>)d.callback)(info);
+            if (d.callback.GetType() == typeof(Action<T1>)) { heard = true; ((Action<T1>)d.callback)(info); }
+        if (!heard) Unheard(eventName, list, typeof(Action<T1>));
     }
 
     public void TriggerEvent<T1, T2>(string eventName, T1 info1, T2 info2)
     {
-        if (eventName == null || !eventDic.TryGetValue(eventName, out var list)) return;
+        if (eventName == null || !eventDic.TryGetValue(eventName, out var list)) { Unheard(eventName, null, null); return; }
+        bool heard = false;
         foreach (var d in list)
-            if (d.callback.GetType() == typeof(Action<T1, T2>)) ((Action<T1, T2>)d.callback)(info1, info2);
+            if (d.callback.GetType() == typeof(Action<T1, T2>)) { heard = true; ((Action<T1, T2>)d.callback)(info1, info2); }
+        if (!heard) Unheard(eventName, list, typeof(Action<T1, T2>));
     }
 
     public void TriggerEvent<T1, T2, T3>(string eventName, T1 info1, T2 info2, T3 info3)
     {
-        if (eventName == null || !eventDic.TryGetValue(eventName, out var list)) return;
+        if (eventName == null || !eventDic.TryGetValue(eventName, out var list)) { Unheard(eventName, null, null); return; }
+        bool heard = false;
         foreach (var d in list)
-            if (d.callback.GetType() == typeof(Action<T1, T2, T3>)) ((Action<T1, T2, T3>)d.callback)(info1, info2, info3);
+            if (d.callback.GetType() == typeof(Action<T1, T2, T3>)) { heard = true; ((Action<T1, T2, T3>)d.callback)(info1, info2, info3); }
+        if (!heard) Unheard(eventName, list, typeof(Action<T1, T2, T3>));
     }
 
     public void TriggerEvent<T1, T2, T3, T4>(string eventName, T1 info1, T2 info2, T3 info3, T4 info4)
     {
-        if (eventName == null || !eventDic.TryGetValue(eventName, out var list)) return;
+        if (eventName == null || !eventDic.TryGetValue(eventName, out var list)) { Unheard(eventName, null, null); return; }
+        bool heard = false;
         foreach (var d in list)
-            if (d.callback.GetType() == typeof(Action<T1, T2, T3, T4>)) ((Action<T1, T2, T3, T4>)d.callback)(info1, info2, info3, info4);
+            if (d.callback.GetType() == typeof(Action<T1, T2, T3, T4>)) { heard = true; ((Action<T1, T2, T3, T4>)d.callback)(info1, info2, info3, info4); }
+        if (!heard) Unheard(eventName, list, typeof(Action<T1, T2, T3, T4>));
     }
+
+    /// <summary>
+    /// In a Debug run, a send nobody can hear is an error: a name the game does not have, or a name
+    /// whose listeners all take other values. A known name without listeners is no error.
+    /// </summary>
+    static void Unheard(string eventName, EventDelegate[] listeners, Type sent)
+    {
+        if (GameConfig.Mode != RunMode.Debug) return;
+        if (!GameEvents.IsKnown(eventName))
+            Brimvale.Engine.Log.Error("event \"" + (eventName ?? "null") + "\" is not one of the game's events; nobody hears it");
+        else if (listeners != null && listeners.Length > 0)
+            Brimvale.Engine.Log.Error("event \"" + eventName + "\" was sent as " + Signature(sent) + " but its listeners take "
+                + Signature(listeners[0].callback.GetType()) + "; nobody heard it");
+    }
+
+    static string Signature(Type action) => action.IsGenericType
+        ? "(" + string.Join(", ", Array.ConvertAll(action.GetGenericArguments(), t => t.Name)) + ")"
+        : "()";
 
     public void TriggerEventSync(string eventName) => triggerList.Add(new TriggerInfo { eventName = eventName });
     public void TriggerEventSync<T1>(string eventName, T1 infoT) => triggerList.Add(new TriggerInfo1 { eventName = eventName, t1 = infoT });

@@ -83,7 +83,7 @@ public sealed partial class DataManager
     public void InitLanguage()
     {
         SetNowLanguage();
-        EventManager.GetInstance().AddListener("LanguageChanged", OnLanguageChanged, -1);
+        GameEvents.LanguageChanged.Listen(OnLanguageChanged, -1);
     }
 
     public void SetNowLanguage()
@@ -138,14 +138,14 @@ public sealed class LanguageLocalization : Component
 
     protected override void Awake()
     {
-        EventManager.GetInstance().AddListener("LanguageChanged", OnLanguageChanged, 0);
+        GameEvents.LanguageChanged.Listen(OnLanguageChanged, 0);
     }
 
     protected override void OnEnable() => Refresh();
 
     protected override void OnDestroy()
     {
-        EventManager.GetInstance().RemoveListener("LanguageChanged", OnLanguageChanged);
+        GameEvents.LanguageChanged.Unlisten(OnLanguageChanged);
     }
 
     public void OnLanguageChanged() => Refresh();

@@ -59,7 +59,7 @@ public sealed class BuyDiamondPage : UIPage, IBackKeyHandler
         if (Device.isTablet && pageBg != null) pageBg.transform.localScale = new System.Numerics.Vector3(0.8f, 0.8f, 0.8f);
 
         closeBtn?.onClick.AddListener(OnCloseClicked);
-        EventManager.GetInstance().AddListener("RefreshBuyPage", DoRefresh);
+        GameEvents.RefreshBuyPage.Listen(DoRefresh);
         buy120 = UiClick.Bind(Child("item_0/buyBtn"), On120Clicked);
         buy50 = UiClick.Bind(Child("item_1/buyBtn"), On50Clicked);
         timerText = Child("item_0/timerText")?.gameObject.GetComponent<Text>();
@@ -75,7 +75,7 @@ public sealed class BuyDiamondPage : UIPage, IBackKeyHandler
     protected override void OnDestroy()
     {
         closeBtn?.onClick.RemoveListener(OnCloseClicked);
-        EventManager.GetInstance().RemoveListener("RefreshBuyPage", DoRefresh);
+        GameEvents.RefreshBuyPage.Unlisten(DoRefresh);
         buy120?.onClick.RemoveListener(On120Clicked);
         buy50?.onClick.RemoveListener(On50Clicked);
         QuillonSDKControl.Instance.CloseYsAd();
@@ -109,7 +109,7 @@ public sealed class BuyDiamondPage : UIPage, IBackKeyHandler
     static void Pay(int diamonds, string toast)
     {
         Progress.GetInstance().GrantDiamonds(diamonds);
-        EventManager.GetInstance().TriggerEvent("RefreshMainUI");
+        GameEvents.RefreshMainUI.Send();
         UIManager.GetInstance().ShowToast(toast, 2);
     }
 

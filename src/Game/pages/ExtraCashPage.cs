@@ -137,7 +137,7 @@ public sealed class ExtraCashPage : UIPage, IBackKeyHandler
             closed = true;
             UIManager.GetInstance().PopPage(PageName, AnimationType.None);
         }
-        EventManager.GetInstance().TriggerEvent("GetExtraReward", dm.ud.currentStage);
+        GameEvents.GetExtraReward.Send(dm.ud.currentStage);
         AnalyticsController.Event("activity_reward", "activity_name", ActivityName, "mode_level", dm.ud.currentStage);
     }
 

@@ -298,7 +298,7 @@ public sealed class GameOverPage : UIPage
         {
             UIManager.GetInstance().PopPage(PageName, AnimationType.None);
             GameObject.Find("CameraRoot")?.GetComponent<Animator>()?.SetTrigger(isChangeScene ? "newstage" : "reset");
-            EventManager.GetInstance().TriggerEvent(isChangeScene ? "ShowChangeScene" : "ShowShowInfoPage");
+            (isChangeScene ? GameEvents.ShowChangeScene : GameEvents.ShowShowInfoPage).Send();
         });
     }
 

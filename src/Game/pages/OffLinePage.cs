@@ -123,7 +123,7 @@ public sealed class OffLinePage : UIPage, IBackKeyHandler
         PopLater(PlainPopDelay);
         // The gold and the cleared hours are one write: a crash finds both or neither.
         Progress.GetInstance().CollectOffline(reward);
-        EventManager.GetInstance().TriggerEvent("GetOffLineReward");
+        GameEvents.GetOffLineReward.Send();
         PageCommon.Play(PageCommon.ClickSound);
 
         var dm = DataManager.GetInstance();
@@ -158,7 +158,7 @@ public sealed class OffLinePage : UIPage, IBackKeyHandler
         PlayBurst(getGoldAd);
         PageCommon.Play(PageCommon.GoldFlySound);
         PopLater(AdvertPopDelay);
-        EventManager.GetInstance().TriggerEvent("GetOffLineReward");
+        GameEvents.GetOffLineReward.Send();
         AnalyticsController.Event("activity_reward", "activity_name", ActivityName, "mode_level", dm.ud.currentStage, "activity_param1", "是");
     }
 

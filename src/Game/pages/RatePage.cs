@@ -91,7 +91,7 @@ public sealed class RatePage : UIPage, IBackKeyHandler
         if (DataManager.GetInstance().ud == null) { Log.Error("no player record to pay the rating reward into"); return; }
         // The gold and the paid mark are one write.
         if (!Progress.GetInstance().PayRating()) return;
-        EventManager.GetInstance().TriggerEvent("RefreshMainUI");
+        GameEvents.RefreshMainUI.Send();
     }
 
     public void OnCloseClicked()

@@ -143,7 +143,7 @@ public sealed class SettingPage : UIPage, IBackKeyHandler
         // Before the setting changes, so switching effects off still clicks.
         Click();
         DataManager.SetSettingByType(SettingType.Effect, value ? 1 : 0);
-        EventManager.GetInstance().TriggerEvent("EffectSettingChange", value ? 1 : 0);
+        GameEvents.EffectSettingChange.Send(value ? 1 : 0);
         ShowPair(soundon, soundoff, value);
     }
 

@@ -115,9 +115,8 @@ public sealed class SummonCell : UnitCell
             ui.ShowToast(10032, 2);
             return;
         }
-        var events = EventManager.GetInstance();
-        events.TriggerEvent("RefreshMainUI");
-        events.TriggerEvent("SummonHero", rd.ID);
+        GameEvents.RefreshMainUI.Send();
+        GameEvents.SummonHero.Send(rd.ID);
         AnalyticsController.Event("item_get", "activity_name", "钻石招募", "item_id", rd.ID, "mode_level", ud.currentStage);
         AlwaysAdHere.instance?.PlayEffect("Audio/get_diamond.mp3");
     }

@@ -13,16 +13,14 @@ public sealed class RatePrompt : Component
 
     protected override void Awake()
     {
-        var events = EventManager.GetInstance();
-        events.AddListener("ShowShowInfoPage", OnBoardBack);
-        events.AddListener("ShowChangeScene", OnSceneryChanged);
+        GameEvents.ShowShowInfoPage.Listen(OnBoardBack);
+        GameEvents.ShowChangeScene.Listen(OnSceneryChanged);
     }
 
     protected override void OnDestroy()
     {
-        var events = EventManager.GetInstance();
-        events.RemoveListener("ShowShowInfoPage", OnBoardBack);
-        events.RemoveListener("ShowChangeScene", OnSceneryChanged);
+        GameEvents.ShowShowInfoPage.Unlisten(OnBoardBack);
+        GameEvents.ShowChangeScene.Unlisten(OnSceneryChanged);
     }
 
     void OnBoardBack() => OfferAfter(Delay);

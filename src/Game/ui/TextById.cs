@@ -12,11 +12,11 @@ public sealed class TextById : Component
     public int key;
     Text label;
 
-    protected override void Awake() => EventManager.GetInstance().AddListener("LanguageChanged", Refresh, 0);
+    protected override void Awake() => GameEvents.LanguageChanged.Listen(Refresh, 0);
 
     protected override void OnEnable() => Refresh();
 
-    protected override void OnDestroy() => EventManager.GetInstance().RemoveListener("LanguageChanged", Refresh);
+    protected override void OnDestroy() => GameEvents.LanguageChanged.Unlisten(Refresh);
 
     public void Refresh()
     {

@@ -114,3 +114,29 @@ public class EventManagerTests : GameTestBase
         Assert.Equal(["got 1", "got 2"], calls);
     }
 }
+
+/// <summary>The game's event names with their values, and what a Debug run says of a send nobody hears.</summary>
+public class GameEventsTests : GameTestBase
+{
+    bool Errors(string part) => logs.Any(l => l.Level == Brimvale.Engine.LogLevel.Error && l.Message.Contains(part));
+
+    [Theory]
+    [InlineData(RunMode.Debug, true)]
+    [InlineData(RunMode.Release, false)]
+    public void A_send_nobody_can_hear_is_an_error_in_a_debug_run(RunMode mode, bool reported)
+    {
+        GameConfig.Create(mode, false);
+        var got = new List<int>();
+        GameEvents.SummonHero.Listen(got.Add);
+        GameEvents.SummonHero.Send(105);
+        EventManager.GetInstance().TriggerEvent("SummonHero", "105");   // the wrong value type
+        EventManager.GetInstance().TriggerEvent("SumonHero", 105);      // a misspelt name
+        GameEvents.StageEnd.Send();                                     // known, nobody listening: no error
+        Assert.Equal([105], got);
+        Assert.Equal(reported, Errors("\"SummonHero\" was sent as (String) but its listeners take (Int32)"));
+        Assert.Equal(reported, Errors("\"SumonHero\" is not one of the game's events"));
+        Assert.False(Errors("StageEnd"));
+        GameEvents.SummonHero.Unlisten(got.Add);
+        Assert.Equal(0, EventManager.GetInstance().ListenerCount("SummonHero"));
+    }
+}

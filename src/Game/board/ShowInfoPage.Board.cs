@@ -331,12 +331,12 @@ public sealed partial class ShowInfoPage
 
     // ---- markers ----
 
-    readonly HashSet<int> twins = new();
+    readonly HashSet<int> twins = new(), seen = new();
 
     public void ShowSameNotice()
     {
         twins.Clear();
-        var seen = new HashSet<int>();
+        seen.Clear();
         foreach (var r in dm.mySelfActors)
         {
             if (r?.roleData == null) continue;

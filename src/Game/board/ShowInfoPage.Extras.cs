@@ -44,11 +44,11 @@ public sealed partial class ShowInfoPage
         skills.playSkillOne = go => BattleEngine.GetInstance().PlaySkillOne(go);
         skills.playSkillThreeOrTwo = n => BattleEngine.GetInstance().PlaySkillThreeOrTwo(n);
         fightBox = Extra<FightBoxDisplay>();
-        fightBox.openRewardPage = () => PageDoor.Open(FightBoxDisplay.RewardPageName);
+        fightBox.openRewardPage = () => UIManager.GetInstance().PushPage<FightBoxRewardPage>();
         plane = Extra<SupplyPlane>();
-        plane.openSupplyPage = () => PageDoor.Open(SupplyPlane.SupplyPageName);
+        plane.openSupplyPage = () => UIManager.GetInstance().PushPage<ExtraCashPage>();
         offline = Extra<OfflineCheck>();
-        offline.openOfflinePage = hours => PageDoor.Open("OffLinePage", new List<object> { hours });
+        offline.openOfflinePage = hours => UIManager.GetInstance().PushPage<OffLinePage>(new List<object> { hours });
     }
 
     T Extra<T>() where T : Component, new()

@@ -445,27 +445,27 @@ public sealed partial class ShowInfoPage : UIPage
     {
         CheckInsertAd();
         Click();
-        PageDoor.Open("SummonPage");
+        UIManager.GetInstance().PushPage<SummonPage>();
     }
 
     public void OnHandBookBtnClicked()
     {
         CheckInsertAd();
         Click();
-        PageDoor.Open("HandBookPage");
+        UIManager.GetInstance().PushPage<HandBookPage>();
     }
 
     public void onSettingBtnClicked()
     {
         CheckInsertAd();
-        PageDoor.Open("SettingPage");
+        UIManager.GetInstance().PushPage<SettingPage>();
         Click();
     }
 
     public void OnBuyDiamondClicked()
     {
         Click();
-        if (ud.currentStage > 2) PageDoor.Open("BuyDiamondPage");
+        if (ud.currentStage > 2) UIManager.GetInstance().PushPage<BuyDiamondPage>();
     }
 
     static void Click() => AlwaysAdHere.instance?.PlayEffect(ConstType.BUTTON_SOUND_EFFECT);

@@ -121,10 +121,9 @@ public sealed class SummonCell : UnitCell
         AlwaysAdHere.instance?.PlayEffect("Audio/get_diamond.mp3");
     }
 
-    /// <summary>The diamond page, when it is part of this build (its page class is looked up by name).</summary>
     static void PushDiamondPage()
     {
-        if (!PageLauncher.Open("BuyDiamondPage"))
+        if (UIManager.GetInstance().PushPage<BuyDiamondPage>() == null)
             Log.Error("the diamond page BuyDiamondPage is not available");
     }
 }

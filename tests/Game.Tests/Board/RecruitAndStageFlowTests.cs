@@ -179,17 +179,11 @@ public sealed class RecruitAndStageFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_menu_page_not_in_this_build_says_so_in_a_toast()
+    public void The_handbook_button_opens_the_handbook()
     {
         g.Lay(3, (3, 101));
         g.Click(g.Page.handbookBtn.gameObject);
-        if (PageDoor.Find("HandBookPage") != null)
-        {
-            Assert.NotNull(UIManager.GetInstance().GetActiveUIPageByName("HandBookPage"));
-            return;
-        }
-        var toast = g.Find("Canvas").GetComponentInChildren<Toast>();
-        Assert.Equal(PageDoor.NotYet, toast?.GetComponentInChildren<Text>().text);
+        Assert.NotNull(UIManager.GetInstance().GetActiveUIPageByName("HandBookPage"));
     }
 }
 

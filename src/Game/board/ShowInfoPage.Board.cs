@@ -489,10 +489,10 @@ public sealed partial class ShowInfoPage
             int id = ud.actorDict[cell];
             Log.Error("saved board: cell " + cell + " holds unit " + id + ", which the board cannot show; kept under " + DroppedCellsKey);
             kept += (kept.Length > 0 ? "," : "") + cell + ":" + id;
-            ud.actorDict.Remove(cell);
+            rules.Take(cell);
         }
         settings?.SetString(DroppedCellsKey, kept);
-        dm.SaveUserData();
+        Progress.GetInstance().Save();
     }
 
     public void ShowHerosNormal()

@@ -158,6 +158,35 @@ public class GameOverPageTests : BattleFixture
         Assert.Null(UIManager.GetInstance().GetActiveUIPageByName(GameOverPage.PageName));
     }
 
+    [Fact]
+    public void A_loss_that_pays_nothing_offers_no_wheel_advert()
+    {
+        Stage(1, 100);
+        var page = Open(false, 0f);
+        Assert.Equal(0, page.rewardGold);
+        Assert.False(page.spinBtn.gameObject.activeSelf);
+        page.SpinBtnClicked();
+        Assert.Equal(0, dm.ud.useWheelTimes);
+        Assert.True(page.buttonNormal.activeSelf);
+        Seconds(GameOverPage.ThankButtonDelay + 0.1f);
+        Assert.True(page.thankBtn.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_battle_s_result_is_shown_as_paid_and_not_paid_again()
+    {
+        Stage(4, 1000, 2, 5);
+        dm.ud.currentStage = 5;   // the battle's end has advanced and paid
+        dm.ud.gold = 2010;
+        var result = new StageResult(4, true, 1, 0, false, 0, 0, 0);
+        var page = UIManager.GetInstance().PushPage<GameOverPage>(new List<object> { true, 1f, result });
+        world.Step(Dt);
+        Assert.Equal(4, page.currentStage);
+        Assert.Equal("+2000", page.victoryReward.text);
+        Assert.Equal("+5", page.diamondCount.text);
+        Assert.Equal((2010.0, 0), (dm.ud.gold, dm.ud.diamond));
+    }
+
     [Theory]
     [InlineData("a", 2f)]
     [InlineData("b", 4f)]

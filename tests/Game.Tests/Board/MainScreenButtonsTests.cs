@@ -92,3 +92,31 @@ public sealed class MainScreenButtonsTests : IDisposable
         Assert.All(buttons, b => Assert.Equal(0, b.onClick.ListenerCount));
     }
 }
+
+/// <summary>The gold and diamond counters follow every change of the record at once.</summary>
+public sealed class CounterTests : IDisposable
+{
+    readonly BoardGame g = new();
+
+    public void Dispose() => g.Dispose();
+
+    [Fact]
+    public void The_counters_show_a_collected_fight_box_and_a_supply_drop_at_once()
+    {
+        g.Lay(8, (3, 101));
+        g.Record.fightBoxCount = 1;
+        g.Record.fightCDTime = GameCommon.GetTimeGap() - 10_000;
+        g.Data.showRewardAd = false;
+        var box = UIManager.GetInstance().PushPage<FightBoxRewardPage>();
+        g.Game.Step(2);
+        box.collectBtn.Press();
+        Assert.Equal(GameCommon.GetShowStr(g.Record.gold), g.Page.goldLabel.text);
+        Assert.NotEqual("0", g.Page.goldLabel.text);
+
+        var supply = UIManager.GetInstance().PushPage<ExtraCashPage>();
+        g.Game.Step(2);
+        supply.collectBtn.Press();
+        Assert.True(g.Record.diamond > 0);
+        Assert.Equal(g.Record.diamond.ToString(), g.Page.diamondLabel.text);
+    }
+}

@@ -7,8 +7,9 @@ namespace Brimvale.Engine;
 ///
 /// BeforeUpdate: input (feeds this frame's devices), layout (so hits see this frame's rectangles),
 /// pointer events, posted main-thread work, background load completions.
-/// AfterUpdate: coroutines, tweens, animators, particles, then the game's timer (due timeouts fire
-/// after the frame's motion, so they see where things are).
+/// AfterUpdate: coroutines, tweens, animators, the battle's short-lived effects (after the animators,
+/// so a label started by a hit this frame gets its first pose now), particles, then the game's timer
+/// (due timeouts fire after the frame's motion, so they see where things are).
 /// AfterLateUpdate: the game's analytics clock, then the final layout before drawing.
 ///
 /// Hosts install the systems explicitly: <see cref="InstallEngine"/> for the engine's own, then the
@@ -26,6 +27,8 @@ public static class FrameOrder
     public const int Coroutines = 0;
     public const int Tweens = 100;
     public const int Animators = 200;
+    public const FramePhase BattleEffectsPhase = FramePhase.AfterUpdate;
+    public const int BattleEffects = 250;
     public const int Particles = 300;
     public const FramePhase TimerPhase = FramePhase.AfterUpdate;
     public const int Timer = 1000;

@@ -15,9 +15,8 @@ public sealed class BattleEffects : IFrameSystem
     public const float FlashSeconds = 0.3f;
     public const float ExplosionSeconds = 1.5f;
 
-    public FramePhase Phase => FramePhase.AfterUpdate;
-    // After the animators (200), so a label started by a hit event this frame gets its first pose now.
-    public int Order => 250;
+    public FramePhase Phase => FrameOrder.BattleEffectsPhase;
+    public int Order => FrameOrder.BattleEffects;
 
     readonly World world;
     readonly Dictionary<GameObject, Stack<GameObject>> free = new();

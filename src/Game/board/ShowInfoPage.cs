@@ -407,7 +407,7 @@ public sealed partial class ShowInfoPage : UIPage
     {
         dm.enterShowInfoTime = (float)Time.GameTime;
         AlwaysAdHere.instance?.PlayMusic(ConstType.BG_MUSIC);
-        if (ud.currentStage > 3) ShowFlyingModel();
+        if (SupplyPlaneRules.FliesIn(ud.currentStage)) ShowFlyingModel();
         var row = dm.GetStageByID(ud.currentStage);
         GrantFightBox();
         if (row == null)

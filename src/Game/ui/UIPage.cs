@@ -25,24 +25,28 @@ public abstract class UIPage : Component
 /// <summary>
 /// Page classes by template path and factory. A class may register both (<see cref="Register{T}(string, Func{GameObject, T})"/>),
 /// or carry a static <c>GetPrefabPath()</c> and be made with <see cref="GameObject.AddComponent{T}"/>.
-/// The factory puts a fresh page component on an instance whose template has none.
+/// The factory puts a fresh page component on an instance whose template has none. Registrations
+/// belong to the current world, like every other game-wide table.
 /// </summary>
 public static class PageRegistry
 {
-    static readonly Dictionary<Type, (string path, Func<GameObject, UIPage> make)> pages = new();
-    static readonly object gate = new();
+    sealed class Table
+    {
+        public readonly Dictionary<Type, (string path, Func<GameObject, UIPage> make)> pages = new();
+    }
+
+    static Dictionary<Type, (string path, Func<GameObject, UIPage> make)> Pages => WorldLocal<Table>.GetOrCreate(static () => new Table()).pages;
 
     public static void Register<T>(string prefabPath, Func<GameObject, T> factory = null) where T : UIPage
     {
         Func<GameObject, UIPage> make = factory != null ? go => factory(go) : null;
-        lock (gate) pages[typeof(T)] = (prefabPath, make);
+        Pages[typeof(T)] = (prefabPath, make);
     }
 
     /// <summary>The template path of a page class, or null when it has none.</summary>
     public static string PathOf(Type pageType)
     {
-        lock (gate)
-            if (pages.TryGetValue(pageType, out var p)) return p.path;
+        if (Pages.TryGetValue(pageType, out var p)) return p.path;
         var m = pageType.GetMethod("GetPrefabPath", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, Type.EmptyTypes);
         if (m == null || m.ReturnType != typeof(string)) return null;
         return (string)m.Invoke(null, null);
@@ -51,9 +55,7 @@ public static class PageRegistry
     /// <summary>A new page component of <paramref name="pageType"/> on <paramref name="go"/>: the registered factory's, else a plain one.</summary>
     public static UIPage Create(Type pageType, GameObject go)
     {
-        Func<GameObject, UIPage> make = null;
-        lock (gate)
-            if (pages.TryGetValue(pageType, out var p)) make = p.make;
+        Func<GameObject, UIPage> make = Pages.TryGetValue(pageType, out var p) ? p.make : null;
         var page = make != null ? make(go) : (UIPage)go.AddComponent(pageType);
         if (page != null && page.gameObject != go) Log.Error("the factory of " + pageType.Name + " made its page on another object");
         return page;

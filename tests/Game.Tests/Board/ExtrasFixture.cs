@@ -30,8 +30,6 @@ public sealed class ExtrasFixture : BootedGameFixture
 
     static ExtrasFixture()
     {
-        PageRegistry.Register<MainScreenStand>("Test/MainScreenStand", go => go.AddComponent<MainScreenStand>());
-        PageRegistry.Register<OtherPageStand>("Test/OtherPageStand", go => go.AddComponent<OtherPageStand>());
         Prefabs.Register("Test/MainScreenStand", GameObject.CreatePrototype("MainScreenStand", true));
         Prefabs.Register("Test/OtherPageStand", GameObject.CreatePrototype("OtherPageStand", true));
     }
@@ -53,6 +51,8 @@ public sealed class ExtrasFixture : BootedGameFixture
         });
         Assert.True(Game.StepUntil(() => DataManager.GetInstance().GetStageData().Count > 0), "the tables did not load");
         Game.World.MakeCurrent();
+        PageRegistry.Register<MainScreenStand>("Test/MainScreenStand", go => go.AddComponent<MainScreenStand>());
+        PageRegistry.Register<OtherPageStand>("Test/OtherPageStand", go => go.AddComponent<OtherPageStand>());
         Host = new GameObject("ExtrasHost");
     }
 

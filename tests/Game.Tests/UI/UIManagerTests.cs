@@ -185,13 +185,13 @@ public class UIManagerTests
         var t = GameObject.CreatePrototype("MadePage", true);
         GameObject.CreatePrototype("panel@", true).transform.SetParent(t.transform, false);
         Prefabs.Register("Prefab/Test/MadePage", t);
+        using var f = new UiFixture();
         PageRegistry.Register("Prefab/Test/MadePage", go =>
         {
             var p = go.AddComponent<MadePage>();
             p.madeBy = "factory";
             return p;
         });
-        using var f = new UiFixture();
         var page = f.UI.PushPage<MadePage>();
         Assert.Equal("factory", page.madeBy);
         Assert.Equal("panel@", page.panel.name);

@@ -23,7 +23,8 @@ namespace Brimvale.KillTest;
 /// Beside the random kills come explicit kill points, each on a folder of its own ("--windows N",
 /// 10 each by default): after a won battle, in the two seconds before its result page (the stage
 /// advance and the stage's reward must come back together or not at all), and during a payment
-/// (the offline collection: the gold and the cleared hours together or not at all). A start that
+/// (the offline collection, plain or by advert, and a recruit from stock, in turn: the gold with the
+/// cleared hours, the unit with the smaller stock, together or not at all). A start that
 /// finds half of either counts as torn.
 /// </summary>
 public static class Program
@@ -100,12 +101,14 @@ public static class Program
 
     const int OfflineHours = 3;
 
-    /// <summary>The state a start reads: "gold stage diamonds offline-hours".</summary>
+    /// <summary>The state a start reads: "gold stage diamonds offline-hours melee-stock units-on-the-board".</summary>
     static string StateOf(HeadlessGame game)
     {
         var ud = DataManager.GetInstance().ud;
-        return string.Join(' ', ud.gold.ToString("R", CultureInfo.InvariantCulture), ud.currentStage.ToString(CultureInfo.InvariantCulture),
-            ud.diamond.ToString(CultureInfo.InvariantCulture), game.Settings.GetInt(OfflineRules.offlineKey, 0).ToString(CultureInfo.InvariantCulture));
+        var inv = CultureInfo.InvariantCulture;
+        return string.Join(' ', ud.gold.ToString("R", inv), ud.currentStage.ToString(inv), ud.diamond.ToString(inv),
+            game.Settings.GetInt(OfflineRules.offlineKey, 0).ToString(inv), game.Settings.GetInt(Progress.NearStockKey, 0).ToString(inv),
+            ud.actorDict.Count.ToString(inv));
     }
 
     static void Say(string line)
@@ -145,14 +148,25 @@ public static class Program
             game.MainScreen.OnPlayBtnClicked();
             if (!game.StepUntil(() => !dm.gameStart, 60 * 120)) { Say("the battle did not end"); return 1; }
         }
+        else if (name == "stock")
+        {
+            // A recruit from the stock: one unit fewer in stock and one more on the board.
+            store.SetInt(Progress.NearStockKey, 2);
+            DataManager.nearInventory = 2;
+            store.FlushNow();
+            Say("before " + StateOf(game));
+            game.MainScreen.OnShortGoldBtnClicked();
+        }
         else
         {
+            // The offline collection, plain ("payment") or by advert ("advert", adverts off: it pays at once).
+            dm.showRewardAd = false;
             store.SetInt(OfflineRules.offlineKey, OfflineHours);
             store.FlushNow();
             Say("before " + StateOf(game));
             var page = UIManager.GetInstance().PushPage<OffLinePage>(new List<object> { OfflineHours });
             game.Step();
-            page.getBtn.Press();
+            (name == "advert" ? page.adBtn : page.getBtn).Press();
         }
         // The transaction is made in memory; its write is on its way to the disk.
         Say("after " + StateOf(game));
@@ -167,9 +181,11 @@ public static class Program
         var self = typeof(Program).Assembly.Location;
         int torn = 0;
         var seen = new SortedDictionary<string, int>(StringComparer.Ordinal);
-        foreach (var name in new[] { "win", "payment" })
+        foreach (var window in new[] { "win", "payment" })
             for (int i = 0; i < count; i++)
             {
+                // The payments take turns: the plain offline collection, the one by advert, a recruit from stock.
+                string name = window == "win" ? "win" : (i % 3) switch { 0 => "payment", 1 => "advert", _ => "stock" };
                 var dir = Path.Combine(dataDir, "window-" + name + "-" + i.ToString(CultureInfo.InvariantCulture));
                 Directory.CreateDirectory(dir);
                 var lines = new List<string>();
@@ -177,7 +193,7 @@ public static class Program
                 {
                     if (!reached.Wait(TimeSpan.FromSeconds(90))) { Console.WriteLine($"{name} {i}: never reached its kill point | {string.Join(" | ", lines)}"); torn++; }
                     // After a win the result page opens 2 s later; a payment's write takes milliseconds.
-                    else Thread.Sleep(name == "win" ? random.Next(0, 1500) : random.Next(0, 20));
+                    else Thread.Sleep(window == "win" ? random.Next(0, 1500) : random.Next(0, 20));
                     try { p.Kill(); } catch (InvalidOperationException) { }
                     p.WaitForExit();
                 }

@@ -13,7 +13,7 @@ namespace Brimvale.Game;
 public sealed partial class DataManager
 {
     public const string UserDataKey = "USER_DATA";
-    /// <summary>Where a stored record that cannot be read is kept, so that nothing of it is lost.</summary>
+    /// <summary>The name a stored record that cannot be read is kept aside under (in a file of its own), so that nothing of it is lost.</summary>
     public const string BrokenUserDataKey = "USER_DATA_UNREADABLE";
 
     /// <summary>The current world's store (none before the first <see cref="GetInstance"/>).</summary>
@@ -119,14 +119,17 @@ public sealed partial class DataManager
         var settings = Settings;
         string text = settings.GetString(UserDataKey, "");
         if (string.IsNullOrEmpty(text)) return UserData.NewPlayer();
-        if (UserData.TryRead(text, out var ud, out var error)) return ud;
-        // Keep the unreadable text where a later fix can still reach it, then start over.
-        string key = BrokenUserDataKey;
-        for (int n = 2; settings.HasKey(key) && settings.GetString(key, "") != text; n++) key = BrokenUserDataKey + "_" + n;
-        settings.SetString(key, text);
+        string error;
+        if (text.Length > UserData.MaxRecordChars)
+            error = text.Length + " characters, far more than a record holds";
+        else if (UserData.TryRead(text, out var ud, out error)) return ud;
+        // Keep the unreadable text where a later fix can still reach it, out of the settings, then start over.
+        string where = settings.KeepAside(BrokenUserDataKey, text);
+        Log.Error($"USER_DATA can't be read ({error}); its text is kept in {where}; starting a new player");
+        var fresh = UserData.NewPlayer();
+        settings.SetString(UserDataKey, fresh.GetJsonString());
         settings.Flush();
-        Log.Error($"USER_DATA can't be read ({error}); its text is kept under {key}; starting a new player");
-        return UserData.NewPlayer();
+        return fresh;
     }
 
     public void SaveUserData()
@@ -138,8 +141,14 @@ public sealed partial class DataManager
             Log.Error("gold is NaN; the progress record was not saved");
             return;
         }
+        var text = ud.GetJsonString();
+        if (text.Length > UserData.MaxRecordChars)
+        {
+            Log.Error($"the progress record is {text.Length} characters, more than a record may hold; it was not saved");
+            return;
+        }
         var settings = Settings;
-        settings.SetString(UserDataKey, ud.GetJsonString());
+        settings.SetString(UserDataKey, text);
         settings.Flush();
     }
 

@@ -47,7 +47,7 @@ public sealed class KnownFaultTests
             const string text = "{\"\\ud800\":1,\"gold\":5.0,\"diamond\":77}";
             var dm = g.Load(text);
             Assert.Equal((0.0, ConstType.nearLowestId), (dm.ud.gold, dm.ud.actorDict[3]));
-            Assert.Equal(text, g.Settings.GetString(DataManager.BrokenUserDataKey));
+            Assert.Contains((DataManager.BrokenUserDataKey, text), g.Settings.KeptAside);
             Assert.True(g.Has("USER_DATA can't be read"));
         },
         ["1b local-ads.json with a lone surrogate leaves the boot whole"] = () =>
@@ -137,7 +137,7 @@ public sealed class KnownFaultTests
             const string text = "{\"gold\":1e400,\"diamond\":3}";
             var dm = g.Load(text);
             Assert.Equal(0.0, dm.ud.gold);
-            Assert.Equal(text, g.Settings.GetString(DataManager.BrokenUserDataKey));
+            Assert.Contains((DataManager.BrokenUserDataKey, text), g.Settings.KeptAside);
             Assert.True(g.Has("member gold holds 1e400"));
         },
         ["5b tables refuse NaN and numbers past the type's range, naming the line"] = () =>

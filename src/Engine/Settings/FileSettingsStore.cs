@@ -283,7 +283,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         if (mainExists || backupExists) Log.Error($"settings: no readable settings file in {directory}; starting from defaults");
     }
 
-    static bool IsLink(string path) => new FileInfo(path).LinkTarget != null;
+    static bool IsLink(string path) => PrivateFiles.IsLink(path);
 
     bool TryRead(string path, out string problem)
     {

@@ -34,7 +34,8 @@ public static class DataDirectory
         return v;
     }
 
-    internal static string Prepare(string overrideDir, Func<string, string> env, out string error)
+    /// <summary>As <see cref="Prepare(string, out string)"/>, with the environment looked up through <paramref name="env"/>.</summary>
+    public static string Prepare(string overrideDir, Func<string, string> env, out string error)
     {
         error = null;
         var dir = Resolve(overrideDir, env);

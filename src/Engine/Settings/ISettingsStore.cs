@@ -18,9 +18,14 @@ public interface ISettingsStore
     void Flush();
     /// <summary>
     /// Keeps a text that must not be lost but must not ride in the settings (a record that cannot be
-    /// read, a value too long for a setting) somewhere of its own, once; returns where it went.
+    /// read, a value too long for a setting) somewhere of its own, once; returns where it went. A store
+    /// with nowhere else keeps it under the key.
     /// </summary>
-    string KeepAside(string key, string text);
+    string KeepAside(string key, string text)
+    {
+        SetString(key, text);
+        return "the settings key " + key;
+    }
 }
 
 /// <summary>Settings held in memory only (tests, and the fallback when no data directory can be written).</summary>

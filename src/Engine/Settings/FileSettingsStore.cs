@@ -178,7 +178,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     /// Keeps a text that must not be lost but must not ride in the settings either (a record that
     /// cannot be read, a value too long for a setting) in a file of its own in the data folder, 0600,
     /// written crash-safe. The same text is kept once however often it is handed in. Returns the file's
-    /// name, or a note of the failure (logged).
+    /// name, or null when it could not be written (logged).
     /// </summary>
     public string KeepAside(string key, string text)
     {
@@ -196,7 +196,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"settings: could not keep {key} aside in {path}: {e.Message}");
-            return "nowhere (" + e.Message + ")";
+            return null;
         }
     }
 
@@ -309,6 +309,13 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     void KeepOversized(string key, string text)
     {
         var where = KeepAside(key, text);
+        if (where == null)
+        {
+            // Better carried along than lost.
+            values[key] = SettingValue.Of(text);
+            Log.Error($"settings: {key} holds {text.Length} characters, more than a setting may hold ({maxValueChars}); it could not be kept aside and stays");
+            return;
+        }
         Log.Error($"settings: {key} holds {text.Length} characters, more than a setting may hold ({maxValueChars}); kept it in {where} and left it out of the settings");
         dirty = true;
     }

@@ -18,14 +18,10 @@ public interface ISettingsStore
     void Flush();
     /// <summary>
     /// Keeps a text that must not be lost but must not ride in the settings (a record that cannot be
-    /// read, a value too long for a setting) somewhere of its own, once; returns where it went. A store
-    /// with nowhere else keeps it under the key.
+    /// read, a value too long for a setting) somewhere of its own, once; returns where it went, or null
+    /// when the store has no such place or could not use it (the caller then keeps the text as it can).
     /// </summary>
-    string KeepAside(string key, string text)
-    {
-        SetString(key, text);
-        return "the settings key " + key;
-    }
+    string KeepAside(string key, string text) => null;
 }
 
 /// <summary>Settings held in memory only (tests, and the fallback when no data directory can be written).</summary>

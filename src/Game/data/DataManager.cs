@@ -117,6 +117,7 @@ public sealed partial class DataManager
     static UserData LoadUserData()
     {
         var settings = Settings;
+        MoveOldUnreadableRecords(settings);
         string text = settings.GetString(UserDataKey, "");
         if (string.IsNullOrEmpty(text)) return UserData.NewPlayer();
         string error;
@@ -124,12 +125,43 @@ public sealed partial class DataManager
             error = text.Length + " characters, far more than a record holds";
         else if (UserData.TryRead(text, out var ud, out error)) return ud;
         // Keep the unreadable text where a later fix can still reach it, out of the settings, then start over.
-        string where = settings.KeepAside(BrokenUserDataKey, text);
+        string where = settings.KeepAside(BrokenUserDataKey, text) ?? KeepUnderKey(settings, text);
         Log.Error($"USER_DATA can't be read ({error}); its text is kept in {where}; starting a new player");
         var fresh = UserData.NewPlayer();
         settings.SetString(UserDataKey, fresh.GetJsonString());
         settings.Flush();
         return fresh;
+    }
+
+    // Where the store has no place of its own: a key of its own, never overwriting an earlier one.
+    static string KeepUnderKey(ISettingsStore settings, string text)
+    {
+        string key = BrokenUserDataKey;
+        for (int n = 2; settings.HasKey(key) && settings.GetString(key, "") != text; n++) key = BrokenUserDataKey + "_" + n;
+        settings.SetString(key, text);
+        return "the settings key " + key;
+    }
+
+    // Older builds kept unreadable records under USER_DATA_UNREADABLE, USER_DATA_UNREADABLE_2...,
+    // where every save carried them: they move to files of their own.
+    static void MoveOldUnreadableRecords(ISettingsStore settings)
+    {
+        bool moved = false;
+        for (int n = 1; ; n++)
+        {
+            string key = n == 1 ? BrokenUserDataKey : BrokenUserDataKey + "_" + n;
+            if (!settings.HasKey(key))
+            {
+                if (n == 1) continue;
+                break;
+            }
+            string where = settings.KeepAside(BrokenUserDataKey, settings.GetString(key, ""));
+            if (where == null) return;
+            settings.DeleteKey(key);
+            Log.Info($"the unreadable record kept under {key} now lives in {where}");
+            moved = true;
+        }
+        if (moved) settings.Flush();
     }
 
     public void SaveUserData()

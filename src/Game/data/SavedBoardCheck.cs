@@ -27,7 +27,13 @@ public static class SavedBoardCheck
         {
             var all = new StringBuilder(board.Count * 16);
             foreach (var (cell, id) in board) Append(all, cell, id);
-            string where = settings?.KeepAside(DroppedCellsKey, all.ToString()) ?? "nowhere (no settings)";
+            string text = all.ToString(), where = settings?.KeepAside(DroppedCellsKey, text);
+            if (where == null && settings != null)
+            {
+                settings.SetString(DroppedCellsKey, text);
+                where = "the settings key " + DroppedCellsKey;
+            }
+            where ??= "nowhere (no settings)";
             Log.Error($"saved board: {board.Count} entries, far more than the board's 15 cells ({FirstFew(board)}); the whole board is kept in {where} and the board starts empty");
             board.Clear();
             return true;

@@ -299,10 +299,14 @@ public sealed class KnownFaultTests
                 g.World.Settings = store;
                 g.World.MakeCurrent();
                 store.SetString(DataManager.UserDataKey, "{not a record");
+                // Those an older build kept in the settings move out too.
+                store.SetString(DataManager.BrokenUserDataKey, "{old one");
+                store.SetString(DataManager.BrokenUserDataKey + "_2", "{old two");
                 DataManager.ResetForTests();
                 Assert.Equal(ConstType.nearLowestId, DataManager.GetInstance().ud.actorDict[3]);
-                Assert.Equal("{not a record", File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "kept-" + DataManager.BrokenUserDataKey + "-*"))));
-                Assert.False(store.HasKey(DataManager.BrokenUserDataKey));
+                var keptRecords = Directory.GetFiles(dir, "kept-" + DataManager.BrokenUserDataKey + "-*").Select(File.ReadAllText).Order().ToArray();
+                Assert.Equal(["{not a record", "{old one", "{old two"], keptRecords);
+                Assert.False(store.HasKey(DataManager.BrokenUserDataKey) || store.HasKey(DataManager.BrokenUserDataKey + "_2"));
 
                 // A save on the frame hands the writer what changed and allocates nothing.
                 store.SetInt("PLAYED_TIME", 1);

@@ -33,6 +33,8 @@ public static class PrivateFiles
             {
                 var append = new FileStreamOptions { Mode = System.IO.FileMode.Append, Access = FileAccess.Write, Share = share };
                 var stream = new FileStream(path, append);
+                // A link swapped in between the look and the open: nothing was written; start again.
+                if (IsLink(path) && attempt < 3) { stream.Dispose(); continue; }
                 Narrow(path);
                 return stream;
             }

@@ -203,6 +203,13 @@ public sealed class Progress
 
     // ---- the board ----
 
+    /// <summary>Entries of the saved board it cannot show are set aside (<see cref="SavedBoardCheck"/>), saved once when any went.</summary>
+    public void SetAsideUnshowableCells()
+    {
+        var dm = Dm;
+        if (SavedBoardCheck.SetAsideInvalid(Ud.actorDict, id => dm.GetRoleByID(id) != null, Settings)) Commit();
+    }
+
     /// <summary>Sells the unit of a cell for its recycle price; the gold paid, or null when the cell is empty.</summary>
     public double? Sell(int cell)
     {

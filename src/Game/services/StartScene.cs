@@ -127,6 +127,8 @@ public sealed class StartScene : UIPage
         }
         dm.SetNowLanguage();
         KeepStageInTable(dm);
+        // Before the preload list: a hostile board of many thousand units must not become as many frames.
+        Progress.GetInstance().SetAsideUnshowableCells();
         var ids = PreloadList(dm);
         tabCount = ids.Count;
         currentLoad += 1;

@@ -5,8 +5,9 @@ namespace Brimvale.Game;
 /// <summary>
 /// The main screen's side of the battle skills, the fight box, the treasure box, the supply plane,
 /// the offline check and the test panel. Each lives in a component of its own on this page's object
-/// (bound from the same template by its "@" names); the page creates them, forwards its buttons,
-/// events and count-downs to them and hands them the pages and battle calls they open.
+/// (bound from the same template by its "@" names) and binds its own buttons and events in its start
+/// step; the page creates them, runs their count-downs, hands them the pages and battle calls they
+/// open, and keeps its public names as one-line doors to them.
 /// </summary>
 public sealed partial class ShowInfoPage
 {

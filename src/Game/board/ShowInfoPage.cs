@@ -7,8 +7,8 @@ namespace Brimvale.Game;
 /// The main game screen: the board with drag-and-merge (ShowInfoPage.Board.cs), the recruit area
 /// (ShowInfoPage.Recruit.cs), the head-up display and the stage flow around a battle (this file).
 /// It stays at the bottom of the page stack for the whole run. Its creation step finds the unit
-/// node; its start step binds every event, page message and button, builds the board and asks the
-/// server for the offer switch; its frame step moves the lifted unit, advances the battle and runs
+/// node; its start step binds its events, page messages and buttons (its parts bind their own),
+/// builds the board and asks the server for the offer switch; its frame step moves the lifted unit, advances the battle and runs
 /// the count-downs; its teardown removes exactly what the start step bound. While its object is
 /// inactive (a first-time merge) the frame step, and so every count-down, pauses.
 /// </summary>

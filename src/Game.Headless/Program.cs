@@ -28,6 +28,7 @@ public static class Program
             DataDir = string.IsNullOrEmpty(options.DataDir) ? null : options.ResolveDataDir(),
             Stats = true,
             StatsWarmUp = options.StatsWarmUp,
+            FetchOnlineConfig = true,
         });
         game.Step(frames);
         if (options.Stats) Console.WriteLine(game.Stats.Report());

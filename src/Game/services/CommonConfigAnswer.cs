@@ -78,12 +78,14 @@ public static class CommonConfigAnswer
         if (string.IsNullOrEmpty(result)) return r;
         JsonDocument doc;
         try { doc = JsonDocument.Parse(result, new JsonDocumentOptions { MaxDepth = 16 }); }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // An escape can stand for half a character (\uD800), which no JSON text may hold.
             r.error = ParseFailed + " (the answer is not JSON: " + e.Message + ")";
             return r;
         }
         using (doc)
+        try
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
@@ -116,6 +118,13 @@ public static class CommonConfigAnswer
                 r.entries.Add(new CommonConfigData(key.GetString(), value.GetString()));
                 index++;
             }
+        }
+        catch (InvalidOperationException e)
+        {
+            // A text member holding half a character.
+            r.entries.Clear();
+            r.error = ParseFailed + " (" + e.Message + ")";
+            return r;
         }
         r.tunables = Check(r.entries, versionCode, out r.error);
         r.ok = r.tunables != null;

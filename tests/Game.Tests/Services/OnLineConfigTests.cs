@@ -82,6 +82,9 @@ public class OnLineConfigTests
         { "{\"code\":200,\"data\":{}}", ConfigRig.BuiltIn, "配置解析失败，请检查配置格式" },
         { "{\"code\":200,\"data\":[{\"configKey\":\"100_config\",\"configValue\":3}]}", ConfigRig.BuiltIn, "配置解析失败，请检查配置格式" },
         { "{\"code\":200,\"data\":[", ConfigRig.BuiltIn, "配置解析失败，请检查配置格式" },
+        // Escapes that stand for half a character, in the body and inside a JSON text.
+        { "{\"code\":200,\"data\":[{\"configKey\":\"\\uD800\",\"configValue\":\"1\"}]}", ConfigRig.BuiltIn, "配置解析失败，请检查配置格式" },
+        { "{\"code\":200,\"data\":[{\"configKey\":\"\\\\ud800\",\"configValue\":\"1\"}]}", ConfigRig.BuiltIn, "配置解析失败，请检查配置格式" },
         // A bad value leaves everything as it was, the good entries before it included; the line names its key.
         { Answer(("100_ad_interval_forNatural", "30,45,90"), ("100_config", "3,25,1")), ConfigRig.BuiltIn, "100_config = \"3,25,1\" has 3 parts" },
         { Answer(("100_ad_interval_forNatural", "30,45,90"), ("100_ad_interval_forBuyer", "1,x,3")), ConfigRig.BuiltIn, "100_ad_interval_forBuyer = \"1,x,3\" part 2" },

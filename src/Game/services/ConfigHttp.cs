@@ -82,7 +82,10 @@ public static class ConfigHttp
             if (kept.Length + n > cap) return (null, true);
             kept.Write(buffer, 0, n);
         }
-        return (Encoding.UTF8.GetString(kept.GetBuffer(), 0, (int)kept.Length), false);
+        var bytes = kept.GetBuffer().AsSpan(0, (int)kept.Length);
+        // A byte-order mark is no part of the JSON text.
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        return (Encoding.UTF8.GetString(bytes), false);
     }
 
     /// <summary>Awaits <paramref name="task"/> and resumes on the game's main thread, at the start of a frame.</summary>

@@ -50,9 +50,11 @@ public class SDKDebugManagerTests
         Assert.Equal(rows, Shown(panel));
 
         // After its teardown the panel no longer listens.
+        bool attribution = panel.attributionState;
         GameObject.Destroy(panel.gameObject);
         ui.Step();
         SDKEvents.Broadcast(SDKInitType.InitSuccess, SDKInitSuccessType.AttributionInitSuccess);
+        Assert.Equal(attribution, panel.attributionState);
     }
 
     [Fact]

@@ -42,6 +42,8 @@ public sealed class OnLineConfig : Component
         public string url = "";
         /// <summary>The fetch the start step began, for whoever wants to see it end; nobody waits for it.</summary>
         public Task<bool> fetch;
+        /// <summary>Why the last fetch failed, in a few words.</summary>
+        public string failure;
         /// <summary>Bumped on every change, so a panel can tell when to redraw.</summary>
         public int version;
 
@@ -93,6 +95,7 @@ public sealed class OnLineConfig : Component
         if (!fetchAtStart && string.IsNullOrEmpty(urlOverride))
         {
             Log.Info("online config: not asked in this run; the built-in values stay");
+            status.Set("not asked in this run; built-in values");
             return;
         }
         status.fetch = InitCommonConfig();
@@ -106,7 +109,9 @@ public sealed class OnLineConfig : Component
         try
         {
             Log.Info("获取在线配置（" + (IsRelease ? "正式服" : "测试服") + "）");
+            if (!string.IsNullOrEmpty(url)) Log.Info("online config from " + url);
             status.Set("asking…");
+            status.failure = null;
             string result = await Request(world, status);
             var answer = AnalysisCommonConfig(result);
             if (answer != null)
@@ -120,7 +125,7 @@ public sealed class OnLineConfig : Component
         }
         catch (Exception e) { Log.Exception(e, "online config"); }
         Log.Error("获取在线配置失败，使用本地配置！");
-        if (status.state == "asking…") status.Set("failed; built-in values");
+        status.Set("failed" + (status.failure != null ? ": " + status.failure : "") + "; built-in values");
         return false;
     }
 
@@ -130,6 +135,7 @@ public sealed class OnLineConfig : Component
         if (string.IsNullOrEmpty(url))
         {
             Log.Error("online config: no URL to ask");
+            status.failure = "no URL";
             return null;
         }
         var main = MainThreadContext.Of(world);
@@ -143,15 +149,17 @@ public sealed class OnLineConfig : Component
                     return CommonConfigAnswer.Unescape(attempt.body);
                 case ConfigAttemptOutcome.Status:
                     Log.Warning("请求配置失败，responseCode:" + attempt.status);
+                    status.failure = "status " + attempt.status;
                     break;
                 case ConfigAttemptOutcome.NoResponse:
                     Log.Warning("请求配置失败，请检查网络！");
                     Log.Info("online config: " + attempt.detail);
+                    status.failure = "no answer (" + attempt.detail + ")";
                     break;
                 case ConfigAttemptOutcome.TooLarge:
                     // A configuration is a few hundred bytes: a server sending more is broken, not slow.
                     Log.Error("online config: the answer is over " + ConfigHttp.MaxBodyBytes / 1024 + " KiB (" + attempt.detail + "); refused");
-                    status.Set("failed: answer too large");
+                    status.failure = "answer over " + ConfigHttp.MaxBodyBytes / 1024 + " KiB";
                     return null;
             }
             if (status.retriesLeft <= 0) return null;
@@ -167,7 +175,7 @@ public sealed class OnLineConfig : Component
         if (r.error != null)
         {
             Log.Error(r.error);
-            CurrentStatus.Set("failed: " + (r.error.Length > 60 ? r.error[..60] + "…" : r.error));
+            CurrentStatus.failure = r.error.Length > 90 ? r.error[..90] + "…" : r.error;
         }
         if (!r.ok) return null;
         commonConfigDatas = r.entries;

@@ -15,6 +15,9 @@ public class ConfigServerTests
         throw new FileNotFoundException(relative);
     }
 
+    static string ProjectId()
+        => Brimvale.Game.OnLineConfigSettings.Parse(File.ReadAllText(RepoFile("content/builtin/Config/OnLineConfig.json")), out _, out _).projectId;
+
     [Theory]
     [InlineData("""{"savedThreshold": 3, "nature": [30, 45, 90]}""", 200, "100_config=3,25,1,1 100_ad_interval_forNatural=30,45,90")]
     [InlineData("""{"buyer": [1, 2, 3]}""", 200, "100_ad_interval_forBuyer=1,2,3")]
@@ -68,17 +71,17 @@ public class ConfigServerTests
         using (server)
         using (var game = new HeadlessGame(new HeadlessOptions { Game = new GameOptions { RunMode = RunMode.Debug, ConfigUrl = server.Url + "api/tolmo/game/config/v1/{0}/prefix", NoMainScreen = true } }))
         {
-            var serving = server.Run(stop.Token);
+            _ = server.Run(stop.Token);
             game.Step();
             Assert.True(game.StepUntil(() => OnLineConfig.CurrentStatus.fetch?.IsCompleted == true, 600));
-            Assert.True(OnLineConfig.CurrentStatus.fetch.Result);
+            Assert.True(OnLineConfig.CurrentStatus.fetch.IsCompletedSuccessfully);
+            Assert.Equal(OnLineConfig.CurrentStatus.url, server.Url + "api/tolmo/game/config/v1/" + ProjectId() + "/100/prefix");
             game.World.MakeCurrent();
             Assert.Equal((3, 25f, 1, 0), (Util.savedThreshold, Util.startInsertTime, Util.isShowInsert, Util.extraAdSwitch));
             Assert.Equal(new[] { 30, 45, 90 }, Util.nature);
             Assert.Contains(log.Lines, l => l.Message == "online config 100_ad_interval_forNatural = 30,45,90");
             lock (requests) Assert.Contains(requests, r => r.Contains("GET /api/tolmo/game/config/v1/") && r.Contains("/100/prefix (version 100) -> 200"));
             stop.Cancel();
-            serving.Wait(TimeSpan.FromSeconds(5));
         }
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }

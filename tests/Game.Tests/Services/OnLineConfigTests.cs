@@ -236,14 +236,14 @@ public class OnLineConfigTests
     }
 
     [Fact]
-    public void The_capped_read_keeps_its_memory_to_the_cap()
+    public async Task The_capped_read_keeps_its_memory_to_the_cap()
     {
         var endless = new EndlessStream();
         long before = GC.GetAllocatedBytesForCurrentThread();
         // The stream answers at once, so the read completes on this thread and its allocations count here.
         var read = ConfigHttp.ReadCapped(endless, ConfigHttp.MaxBodyBytes, CancellationToken.None);
-        Assert.True(read.IsCompleted);
-        var (body, tooLarge) = read.Result;
+        Assert.True(read.IsCompletedSuccessfully);
+        var (body, tooLarge) = await read; // already done: this thread goes straight on
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(tooLarge);
         Assert.Null(body);

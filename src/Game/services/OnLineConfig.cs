@@ -112,7 +112,8 @@ public sealed class OnLineConfig : Component
             if (!string.IsNullOrEmpty(url)) Log.Info("online config from " + url);
             status.Set("asking…");
             status.failure = null;
-            string result = await Request(world, status);
+            // Resumed through this world's own context, whatever context the thread has by then (two games may share a thread).
+            string result = await Request(world, status).OnMainThread(MainThreadContext.Of(world));
             var answer = AnalysisCommonConfig(result);
             if (answer != null)
             {

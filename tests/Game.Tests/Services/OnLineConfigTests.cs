@@ -152,6 +152,39 @@ public class OnLineConfigTests
     }
 
     [Fact]
+    public void Two_games_on_one_thread_each_get_their_own_answer()
+    {
+        using var serverA = new LoopbackHttpServer { Answer = () => (200, Answer(("100_config", "1,25,1,1"))) };
+        using var serverB = new LoopbackHttpServer { Answer = () => (200, Answer(("100_config", "2,25,1,0"))) };
+        using var a = new ConfigRig();
+        var fetchA = StartOn(a, serverA.Url);
+        using var b = new ConfigRig();
+        var fetchB = StartOn(b, serverB.Url);
+        var budget = Stopwatch.StartNew();
+        while (!(fetchA.IsCompleted && fetchB.IsCompleted) && budget.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            a.Ui.World.MakeCurrent();
+            a.Ui.Step();
+            b.Ui.World.MakeCurrent();
+            b.Ui.Step();
+            Thread.Sleep(2);
+        }
+        Assert.True(fetchA.Result && fetchB.Result);
+        Assert.Equal("1,25,1,1|60,60,60|60,60,60", a.Tunables);
+        Assert.Equal("2,25,1,0|60,60,60|60,60,60", b.Tunables);
+        Assert.Equal(1, a.Count(Ok));
+        Assert.Equal(1, b.Count(Ok));
+    }
+
+    static Task<bool> StartOn(ConfigRig rig, string url)
+    {
+        rig.Ui.World.MakeCurrent();
+        OnLineConfig.Create(url, TimeSpan.FromSeconds(2), fetchAtStart: true);
+        rig.Ui.Step();
+        return OnLineConfig.CurrentStatus.fetch;
+    }
+
+    [Fact]
     public void A_refused_port_counts_as_no_network()
     {
         using var rig = new ConfigRig();

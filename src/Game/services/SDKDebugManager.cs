@@ -99,9 +99,6 @@ public sealed class SDKDebugManager : Component, IBackKeyHandler
         }
     }
 
-    /// <summary>The row states in the order of <see cref="Rows"/>.</summary>
-    public bool[] States => [crashState, attributionState, analytics2State, analyticsState, mediationState, rewardState, insertState, bannerState];
-
     protected override void Update()
     {
         Row(0, crashText, crashState);

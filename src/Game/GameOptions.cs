@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using System.Globalization;
 
 namespace Brimvale.Game;
@@ -106,12 +107,9 @@ public sealed class GameOptions
         return o;
     }
 
-    /// <summary>The data directory to use: the given one, else the user's local application data.</summary>
-    public string ResolveDataDir()
-    {
-        if (!string.IsNullOrEmpty(DataDir)) return Path.GetFullPath(DataDir);
-        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath());
-        return Path.Combine(root, "Brimvale");
-    }
+    /// <summary>
+    /// The data directory to use, made ready: the given one, else the per-user data folder; null with
+    /// <paramref name="error"/> saying why when none can be made (saves never go to the temporary folder).
+    /// </summary>
+    public string ResolveDataDir(out string error) => DataDirectory.Prepare(DataDir, out error);
 }

@@ -112,14 +112,14 @@ public sealed class SettingsTarget : FuzzTarget
 
     public override void Run(byte[] input)
     {
-        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        var values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
         // Mutations rarely keep the checksum right, so half the runs re-seal the body first to reach the JSON reader.
         foreach (var bytes in new[] { input, Reseal(input) })
         {
             values.Clear();
             if (bytes == null || !FileSettingsStore.TryDecode(bytes, values, out var problem)) continue;
             var encoded = FileSettingsStore.Encode(values);
-            var back = new Dictionary<string, object>(StringComparer.Ordinal);
+            var back = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
             if (!FileSettingsStore.TryDecode(encoded, back, out problem)) throw new Broken("its own encoding does not decode: " + problem);
             if (back.Count != values.Count) throw new Broken("values lost in a round trip");
         }

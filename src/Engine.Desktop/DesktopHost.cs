@@ -84,8 +84,9 @@ public sealed class DesktopHost : IAppHost
         var input = new DesktopInput();
         world.SetService(input);
         var gpu = new GpuResources();
-        var font = FontAtlas.Create();
-        world.SetService<ITextMeasurer>(font);
+        var fonts = FontSet.System;
+        var font = new FontAtlas(fonts);
+        world.SetService<ITextMeasurer>(new ShapingTextMeasurer(fonts));
         var scene = new SceneRenderer(gpu) { UseSettledPicture = o.SettledPicture };
         var ui = new UiRenderer(gpu, font);
 
@@ -189,9 +190,7 @@ public sealed class DesktopHost : IAppHost
                     Raylib.PollInputEvents();
                 }
 
-                int before = font.GlyphCount;
                 font.RebuildIfNeeded();
-                if (font.GlyphCount != before) ui.InvalidateText();
 
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
                 // Resting, the logic (clock, timers, sounds) keeps ticking, just less often.

@@ -6,8 +6,9 @@ using Brimvale.Game.Tests.UI;
 namespace Brimvale.Game.Tests.Pages;
 
 /// <summary>
-/// Every text of every page template, in each of the 14 languages, measured with the interface
-/// font's real advances and line breaking against its box: a text that runs out of its box fails.
+/// Every text of every page template, in each of the 14 languages, shaped and laid out with the
+/// interface fonts (Thai and Arabic from their own faces) as the desktop draws it and measured
+/// against its box: a text that runs out of its box fails.
 /// Texts the pages set from code are measured with the widest values they can show.
 /// </summary>
 public sealed class TextFitTests
@@ -22,9 +23,11 @@ public sealed class TextFitTests
     [Fact]
     public void Every_page_text_fits_its_box_in_every_language()
     {
-        string fontPath = FontMetrics.FindInterfaceFont();
-        Assert.True(fontPath != null, "the interface font (Debian fonts-wqy-microhei) is not installed; texts cannot be measured");
-        var font = FontMetrics.Load(fontPath);
+        var fonts = FontSet.System;
+        Assert.True(fonts.Faces.Count > 0 && fonts.Faces[0].HasGlyph('中'), "the interface font (Debian fonts-wqy-microhei) is not installed; texts cannot be measured");
+        foreach (int probe in new[] { 0x0E01, 0x0628 })
+            Assert.True(fonts.Faces.Any(f => f.HasGlyph(probe)), $"no font has U+{probe:X4} (Debian fonts-noto-core); Thai and Arabic cannot be measured");
+        using var shaper = new TextShaper(fonts);
 
         using var f = new UiFixture();
         var resources = ResourceSystem.Of(f.World);
@@ -54,7 +57,7 @@ public sealed class TextFitTests
                     foreach (var s in Shown(text, where, dm, lang))
                     {
                         measured++;
-                        var problem = Overflow(font, text, s);
+                        var problem = Overflow(shaper, text, s);
                         if (problem != null) overflows.Add($"{where} [{lang}] \"{s}\": {problem}");
                     }
             }
@@ -137,26 +140,23 @@ public sealed class TextFitTests
     static string Localisation(Language row, string lang) => DataManager.ColumnOf(row, lang) ?? "";
 
     /// <summary>Null when the text fits its box as the interface draws it; else what runs over.</summary>
-    static string Overflow(FontMetrics font, Text text, string s)
+    static string Overflow(TextShaper shaper, Text text, string s)
     {
         var box = text.rectTransform.rect;
-        float size = text.fontSize;
-        var chars = TextLayout.Parse(s, Color.white, text.richText);
-        List<TextLine> Lay(float sz) => TextLayout.Wrap(chars, cp => font.Advance(cp) * sz, box.width, text.wrap);
-        var lines = Lay(size);
-        bool Fits(List<TextLine> ls, float sz) =>
-            ls.Count * font.LineHeight(sz) * text.lineSpacing <= box.height + 0.5f && ls.All(l => Width(l, sz) <= box.width + 0.5f);
+        var shaped = shaper.Layout(new ShapedText(), s, Color.white, text.richText, text.fontSize, box.width, box.height, text.wrap, text.bestFit, text.lineSpacing);
+        float size = shaped.size;
         // Punctuation that may not begin a line hangs past the end of the one before, as in print.
-        float Width(TextLine l, float sz) =>
-            l.chars.Count > 0 && char.IsPunctuation((char)l.chars[^1].codepoint) ? l.width - font.Advance(l.chars[^1].codepoint) * sz : l.width;
-        if (text.bestFit)
+        float Width(ShapedLine l)
         {
-            // The drawing shrinks it; shrinking below 60 % is unreadable and counts as not fitting.
-            while (size > 8 && !Fits(lines, size)) { size = MathF.Max(8, size * 0.92f); lines = Lay(size); }
-            if (size < text.fontSize * 0.6f) return $"shrinks to {size:0} from {text.fontSize:0}";
+            float w = l.width * size;
+            if (l.end > l.start && char.IsPunctuation((char)shaped.Chars[l.end - 1].codepoint)) w -= shaped.AdvanceOf(l.end - 1) * size;
+            return w;
         }
-        if (Fits(lines, size)) return null;
-        float widest = lines.Max(l => l.width);
-        return $"{lines.Count} line(s), {widest:0}×{lines.Count * font.LineHeight(size) * text.lineSpacing:0} in a {box.width:0}×{box.height:0} box";
+        float height = shaped.lines.Count * shaper.LineHeight(size) * text.lineSpacing;
+        // The drawing shrinks a best-fit text; shrinking below 60 % is unreadable and counts as not fitting.
+        if (text.bestFit && size < text.fontSize * 0.6f) return $"shrinks to {size:0} from {text.fontSize:0}";
+        if (height <= box.height + 0.5f && shaped.lines.All(l => Width(l) <= box.width + 0.5f)) return null;
+        float widest = shaped.lines.Max(l => l.width) * size;
+        return $"{shaped.lines.Count} line(s), {widest:0}×{height:0} in a {box.width:0}×{box.height:0} box";
     }
 }

@@ -83,6 +83,8 @@ public sealed class DesktopHost : IAppHost
         world.SetService<IAppHost>(this);
         var input = new DesktopInput();
         world.SetService(input);
+        // A keyboard is at hand: controls show their keys.
+        KeyShortcuts.Of(world).showHints = true;
         var gpu = new GpuResources();
         var fonts = FontSet.System;
         var font = new FontAtlas(fonts);

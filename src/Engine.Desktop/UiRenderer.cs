@@ -172,11 +172,22 @@ internal sealed class UiRenderer
 
     void DrawImage(Image img)
     {
-        if (img.rectTransform is not { } rt || img.color.a <= 0.001f) return;
+        if (img.rectTransform == null || img.color.a <= 0.001f) return;
+        DrawImage(img, GpuResources.ToRl(img.color));
+        if (img.highlight <= 0.001f) return;
+        // The hover light: the same picture once more, added on top, so only its own shape lights up.
+        byte lift = (byte)Math.Clamp(img.highlight * 255, 0, 255);
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        DrawImage(img, new Raylib_cs.Color(lift, lift, lift, (byte)Math.Clamp(img.color.a * 255, 0, 255)));
+        Raylib.EndBlendMode();
+    }
+
+    void DrawImage(Image img, Raylib_cs.Color color)
+    {
+        var rt = img.rectTransform;
         Span<Vector2> s = stackalloc Vector2[4];
         bool aligned = Corners(rt, s);
         float ppu = PixelsPerUnit(rt);
-        var color = GpuResources.ToRl(img.color);
         GraphicsDrawn++;
 
         if (img.type == ImageType.Filled && img.fillAmount <= 0) return;

@@ -32,6 +32,8 @@ public sealed class ShapedText
     public readonly List<ShapedLine> lines = new();
     /// <summary>The font size the lines were laid out at (smaller than asked when a best fit shrank it).</summary>
     public float size;
+    /// <summary>Lines that had to break inside a word of a script that puts spaces between words (it alone was too wide).</summary>
+    public int wordsBroken;
     internal readonly List<StyledChar> chars = new();
     internal readonly Stack<Color> colors = new();
     internal readonly Stack<ShapedLine> spare = new();
@@ -110,13 +112,15 @@ public sealed class TextShaper : IDisposable
         Wrap(into, maxWidth / MathF.Max(s, 1e-3f), wrap, 0.01f / MathF.Max(s, 1e-3f));
         if (bestFit)
         {
-            while (s > 8 && (ranges.Count * LineHeight(s) * lineSpacing > maxHeight + 0.5f || WidestRange(into) * s > maxWidth + 0.5f))
+            // A best fit shrinks rather than cut a word in two.
+            while (s > 8 && (ranges.Count * LineHeight(s) * lineSpacing > maxHeight + 0.5f || WidestRange(into) * s > maxWidth + 0.5f || brokenWords > 0))
             {
                 s = MathF.Max(8, s * 0.92f);
                 Wrap(into, maxWidth / s, wrap, 0.01f / s);
             }
         }
         into.size = s;
+        into.wordsBroken = brokenWords;
         BuildLines(into);
         return into;
     }
@@ -205,13 +209,20 @@ public sealed class TextShaper : IDisposable
 
     static bool IsSpace(int cp) => cp is ' ' or '\t' or 0x3000;
 
+    // Letters of scripts that put spaces between words (Thai, Lao, Khmer and Burmese do not; ideographs break anywhere).
+    static bool SpacedWordLetter(int cp) =>
+        cp < 0x10000 && char.IsLetterOrDigit((char)cp) && !TextLayout.IsIdeographic(cp) && cp is not (>= 0x0E00 and <= 0x0EFF or >= 0x1000 and <= 0x109F or >= 0x1780 and <= 0x17FF);
+
     /// <summary>Characters that must not begin a line: closing punctuation and everything that belongs to the character before it.</summary>
     static bool NoLineStart(int cp) => TextLayout.NoLineStart(cp) || FontSet.IsJoining(cp) || cp is >= 0x0E30 and <= 0x0E3A or 0x0E45 or >= 0x0E47 and <= 0x0E4E;
 
     // Line breaking on the reading-order advances at font size 1; the line ranges go to `ranges`.
+    int brokenWords;
+
     void Wrap(ShapedText t, float maxWidth, bool wrap, float tolerance)
     {
         ranges.Clear();
+        brokenWords = 0;
         var chars = t.chars;
         int n = chars.Count;
         int lineStart = 0, breakAt = -1;
@@ -230,6 +241,7 @@ public sealed class TextShaper : IDisposable
             if (wrap && !space && i > lineStart && width + a > maxWidth + tolerance && !NoLineStart(cp))
             {
                 int cut = breakAt >= lineStart ? breakAt + 1 : i;
+                if (breakAt < lineStart && SpacedWordLetter(chars[i - 1].codepoint) && SpacedWordLetter(cp)) brokenWords++;
                 AddRange(t, lineStart, cut);
                 lineStart = cut;
                 while (lineStart < i && IsSpace(chars[lineStart].codepoint)) lineStart++;

@@ -155,6 +155,7 @@ public sealed class TextFitTests
         float height = shaped.lines.Count * shaper.LineHeight(size) * text.lineSpacing;
         // The drawing shrinks a best-fit text; shrinking below 60 % is unreadable and counts as not fitting.
         if (text.bestFit && size < text.fontSize * 0.6f) return $"shrinks to {size:0} from {text.fontSize:0}";
+        if (shaped.wordsBroken > 0) return $"a word breaks in two at size {size:0}";
         if (height <= box.height + 0.5f && shaped.lines.All(l => Width(l) <= box.width + 0.5f)) return null;
         float widest = shaped.lines.Max(l => l.width) * size;
         return $"{shaped.lines.Count} line(s), {widest:0}×{height:0} in a {box.width:0}×{box.height:0} box";

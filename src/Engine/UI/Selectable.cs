@@ -31,8 +31,20 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public float pressScale = 0.95f;
     /// <summary>Light added to the target graphic while the pointer is over the widget (0 = none, 1 = its colour doubled).</summary>
     public float hoverLift = 0.28f;
+    KeyCode[] shortcutKeys;
+
     /// <summary>Keys that press the widget as a click would (the first is the one shown on it).</summary>
-    public KeyCode[] shortcuts;
+    public KeyCode[] shortcuts
+    {
+        get => shortcutKeys;
+        set
+        {
+            shortcutKeys = value;
+            if (!isActiveAndEnabled || World is not { } w) return;
+            if (value is { Length: > 0 }) KeyShortcuts.Of(w).Register(this);
+            else KeyShortcuts.Of(w).Unregister(this);
+        }
+    }
     /// <summary>The key badge made under the widget when keys are shown.</summary>
     internal GameObject keyHint;
 

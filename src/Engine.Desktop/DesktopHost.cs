@@ -110,12 +110,14 @@ public sealed class DesktopHost : IAppHost
         double lastTick = 0, lastReport = 0;
         bool wasResting = false;
         var rest = new RestPolicy();
+        var place = new WindowKeeper((90, 160));
         // Where the main thread's time goes: logic, 3D scene, interface, presenting (swap and pacing).
         var phaseMs = new double[4];
         int drawnFrames = 0;
         try
         {
             boot(world);
+            place.Restore(world.Settings);
             // The first frame's step starts after the boot, not at the window's opening.
             lastTick = clock.Elapsed.TotalSeconds;
             while (!Raylib.WindowShouldClose() && !quitRequested)
@@ -137,7 +139,8 @@ public sealed class DesktopHost : IAppHost
                     Log.Info(wasResting ? "window in the background: resting at a low frame rate" : "window in front: full frame rate");
                 }
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) place.ToggleFullscreen();
+                place.Look(start);
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), o.Aspect);
                 var snapshot = input.Read(box);
                 world.ScreenSize = box.SurfaceSize;
@@ -222,6 +225,8 @@ public sealed class DesktopHost : IAppHost
                     $"per drawn frame ms: logic {phaseMs[0] / Math.Max(1, frames):F2}, 3D {phaseMs[1] / n:F2}, interface {phaseMs[2] / n:F2}, present {phaseMs[3] / n:F2} ({drawnFrames} of {frames} frames drawn)"));
             }
             else Console.WriteLine($"frame times: {Stats.Line()}");
+            try { place.Look(clock.Elapsed.TotalSeconds, force: true); }
+            catch (Exception e) { Log.Exception(e, "saving the window's place"); }
             world.ShutDown();
             // Pending settings writes reach the disk before the process goes.
             try { (world.Settings as IDisposable)?.Dispose(); }

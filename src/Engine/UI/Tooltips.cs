@@ -135,6 +135,7 @@ public sealed class Tooltips : IFrameSystem
         y = Math.Clamp(y, height / 2 + Gap, MathF.Max(height / 2 + Gap, screen.Y - height / 2 - Gap));
         panel.anchoredPosition = new Vector2(x, y);
         view.SetActive(true);
+        Log.Info($"tooltip \"{text}\" over {tip.gameObject.GetPath()}");
     }
 
     void EnsureView()

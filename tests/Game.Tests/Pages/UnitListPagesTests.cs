@@ -61,10 +61,13 @@ public class UnitListPagesTests
         f.Record.shortMaxLevel = 3;
         using var log = Log.CaptureThisThread();
         var page = f.Open<SummonPage>();
-        f.Step();
-        // The fixture's pictures do not exist: the page names the one each cell asked for.
-        var asked = log.Lines.Select(l => l.Message).Where(m => m.StartsWith("unit icon ")).ToList();
-        foreach (var c in page.Cells<SummonCell>(true)) Assert.Contains("unit icon " + c.rd.icon + " is missing", asked);
+        var cells = page.Cells<SummonCell>(true);
+        // The fixture's pictures do not exist: the page names the one each cell asked for once its load is over.
+        List<string> Asked() => log.Lines.Select(l => l.Message).Where(m => m.StartsWith("unit icon ")).ToList();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (Asked().Count < 2 * cells.Count && waited.Elapsed < TimeSpan.FromSeconds(10)) { Thread.Sleep(1); f.Step(); }
+        var asked = Asked();
+        foreach (var c in cells) Assert.Contains("unit icon " + c.rd.icon + " is missing", asked);
         Assert.DoesNotContain(asked, m => m.Contains("none_buy"));
     }
 

@@ -111,6 +111,7 @@ public sealed class DesktopHost : IAppHost
         bool wasResting = false;
         var rest = new RestPolicy();
         var place = new WindowKeeper((90, 160));
+        bool handCursor = false;
         // Where the main thread's time goes: logic, 3D scene, interface, presenting (swap and pacing).
         var phaseMs = new double[4];
         int drawnFrames = 0;
@@ -152,6 +153,13 @@ public sealed class DesktopHost : IAppHost
 
                 long phase = Stopwatch.GetTimestamp();
                 world.Step(dt);
+                // A hand pointer over what can be pressed.
+                bool overControl = world.GetSystem<Tooltips>()?.OverControl ?? false;
+                if (overControl != handCursor)
+                {
+                    handCursor = overControl;
+                    Raylib.SetMouseCursor(overControl ? MouseCursor.PointingHand : MouseCursor.Default);
+                }
                 audio.Update();
                 phaseMs[0] += Stopwatch.GetElapsedTime(phase).TotalMilliseconds;
 

@@ -71,6 +71,9 @@ public sealed class Tooltips : IFrameSystem
         return s;
     }
 
+    /// <summary>True while the pointer is over a control that a click would press (hosts show a hand pointer).</summary>
+    public bool OverControl { get; private set; }
+
     /// <summary>The tooltip on screen now, if any.</summary>
     public Tooltip Showing => GameObject.IsAlive(showing) && GameObject.IsAlive(view) && view.activeSelf ? showing : null;
     /// <summary>The text on screen now ("" when none).</summary>
@@ -82,6 +85,8 @@ public sealed class Tooltips : IFrameSystem
         var es = w.GetSystem<EventSystem>();
         if (input == null || es == null) return;
         var target = input.PointerInside ? es.Pointer.pointerEnter : null;
+        OverControl = GameObject.IsAlive(target) && ExecuteEvents.GetEventHandler<IPointerClickHandler>(target) is { } handler
+            && handler.GetComponent<Selectable>() is { } control && control.IsInteractable();
         var tip = GameObject.IsAlive(target) ? target.GetComponentInParent<Tooltip>() : null;
         if (tip != null && !tip.isActiveAndEnabled) tip = null;
         double now = w.Time.RealTime;

@@ -152,11 +152,13 @@ public sealed class KeyShortcuts : IFrameSystem
         var rt = (RectTransform)go.transform;
         const float height = 40, fontSize = 28;
         float width = MathF.Max(height, TextMetrics.For(world).MeasureWidth(label, fontSize) + 18);
-        // On the top right corner, mostly above the control, clear of its caption.
-        rt.anchorMin = rt.anchorMax = Vector2.One;
-        rt.pivot = new Vector2(1, 0);
+        // On a top corner (the right one unless the control says otherwise), mostly above the control, clear of its caption.
+        var corner = s.keyHintCorner;
+        bool right = corner.X >= 0.5f;
+        rt.anchorMin = rt.anchorMax = corner;
+        rt.pivot = new Vector2(right ? 1 : 0, 0);
         rt.sizeDelta = new Vector2(width, height);
-        rt.anchoredPosition = new Vector2(6, -12);
+        rt.anchoredPosition = new Vector2(right ? 6 : -6, -12);
         var bg = go.AddComponent<Image>();
         bg.color = new Color(0.08f, 0.09f, 0.14f, 0.72f);
         bg.cornerRadius = 10;

@@ -45,6 +45,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
             else KeyShortcuts.Of(w).Unregister(this);
         }
     }
+    /// <summary>The corner of the widget its key badge sits on ((1, 1) top right, (0, 1) top left).</summary>
+    public Vector2 keyHintCorner = Vector2.One;
     /// <summary>The key badge made under the widget when keys are shown.</summary>
     internal GameObject keyHint;
 

@@ -61,6 +61,19 @@ public sealed class TextFitTests
                         if (problem != null) overflows.Add($"{where} [{lang}] \"{s}\": {problem}");
                     }
             }
+            // Hover hints are one line across at most the width of the screen.
+            foreach (var tip in go.GetComponentsInChildren<Tooltip>(true))
+            {
+                string where = path + ":" + PathBelow(tip.transform, go.transform) + " (tooltip)";
+                if (!dm.GetLanguageData().TryGetValue(tip.textId, out var row)) { overflows.Add($"{where}: text {tip.textId} is not in the text table"); continue; }
+                foreach (var lang in Languages)
+                {
+                    measured++;
+                    string s = Localisation(row, lang);
+                    float width = shaper.MeasureWidth(new ShapedText(), s, Tooltips.FontSize) + 2 * Tooltips.Padding;
+                    if (string.IsNullOrWhiteSpace(s) || width > 1080 - 2 * Tooltips.Gap) overflows.Add($"{where} [{lang}] \"{s}\": {width:0} wide");
+                }
+            }
             GameObject.Destroy(go);
         }
         foreach (int id in new[] { MetaPageTexts.BoardFull, MetaPageTexts.FeedbackThanks })
@@ -83,7 +96,7 @@ public sealed class TextFitTests
     }
 
     [Fact]
-    public void Every_button_and_switch_of_the_pages_has_a_graphic_that_shows_the_press()
+    public void Every_button_and_switch_of_the_pages_has_a_graphic_that_shows_the_press_and_the_hover()
     {
         using var f = new UiFixture();
         var missing = new List<string>();
@@ -97,12 +110,13 @@ public sealed class TextFitTests
                 // A switch under a button of its own (the rating stars) is pressed through that button.
                 bool hittable = s.gameObject.GetComponentsInChildren<Graphic>(true).Any(x => x.raycastTarget);
                 if (!hittable && s is not Button) continue;
-                if (s.targetGraphic == null || !hittable || s.colors.pressedColor == s.colors.normalColor)
+                // The hover light is drawn on pictures and plain rectangles.
+                if (s.targetGraphic is not Image || !hittable || s.colors.pressedColor == s.colors.normalColor || s.hoverLift < 0.1f)
                     missing.Add(path + ":" + PathBelow(s.transform, go.transform));
             }
             GameObject.Destroy(go);
         }
-        Assert.True(missing.Count == 0, "no pressed look or nothing to press: " + string.Join(", ", missing));
+        Assert.True(missing.Count == 0, "no pressed or hover look, or nothing to press: " + string.Join(", ", missing));
     }
 
     static string PathBelow(Transform t, Transform root)

@@ -106,6 +106,18 @@ public sealed class TextShapingTests : IDisposable
         }
     }
 
+    /// <summary>A counter that changes every frame is shaped again into the lists it already has.</summary>
+    [Fact]
+    public void Laying_a_changing_text_out_again_allocates_nothing()
+    {
+        var texts = Enumerable.Range(0, 60).Select(i => $"00:{59 - i:00} ต่อสู้ قتال 关卡").ToArray();
+        var shaped = new ShapedText();
+        foreach (var t in texts) shaper.Layout(shaped, t, Color.white, true, 40, 300, 100, wrap: true, bestFit: true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var t in texts) shaper.Layout(shaped, t, Color.white, true, 40, 300, 100, wrap: true, bestFit: true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     /// <summary>The rasteriser is asked for glyphs through a rewritten character map: it must give the glyph the layout names, at its width.</summary>
     [Fact]
     public unsafe void The_rasteriser_draws_the_glyphs_the_layout_names()

@@ -13,15 +13,15 @@ public static class MetaPageTexts
 public static class GameTexts
 {
     /// <summary>The stage banner, "关卡:{0}" with the stage number.</summary>
-    public const int StageBanner = 10960;
-    public const int Gems120 = 10961, Gems50 = 10962;
+    public const int StageBanner = 12101;
+    public const int Gems120 = 12102, Gems50 = 12103;
     /// <summary>A rewarded advert that is not ready yet.</summary>
-    public const int AdvertLoading = 10963;
+    public const int AdvertLoading = 12104;
     /// <summary>The last stage of the table is won.</summary>
-    public const int ComingSoon = 10964;
-    public const int SkillOneTip = 10970, SkillTwoTip = 10971, SkillThreeTip = 10972;
-    public const int FightBoxTip = 10973, FightBoxStockTip = 10974;
-    public const int NearAdTip = 10975, FarAdTip = 10976, NearSuperAdTip = 10977, FarSuperAdTip = 10978;
+    public const int ComingSoon = 12105;
+    public const int SkillOneTip = 12111, SkillTwoTip = 12112, SkillThreeTip = 12113;
+    public const int FightBoxTip = 12114, FightBoxStockTip = 12115;
+    public const int NearAdTip = 12116, FarAdTip = 12117, NearSuperAdTip = 12118, FarSuperAdTip = 12119;
 
     public static string Get(int id) => Texts.ById(id);
 

@@ -132,7 +132,8 @@ public sealed class TextShaper : IDisposable
         return scratch.Widest * fontSize;
     }
 
-    // Codepoints, faces, bidirectional levels and the advance of every character, in reading order.
+    // Codepoints (a tab shapes as a space four times as wide), faces, bidirectional levels and the
+    // advance of every character, in reading order.
     void Shape(ShapedText t)
     {
         var chars = t.chars;
@@ -152,7 +153,6 @@ public sealed class TextShaper : IDisposable
             prevFace = f;
             i = j;
         }
-        for (int i = 0; i < n; i++) t.codepoints[i] = chars[i].codepoint;
         Bidi.Levels(t.codepoints, n, t.levels);
         if (fonts.Faces.Count == 0)
         {
@@ -176,7 +176,7 @@ public sealed class TextShaper : IDisposable
                 for (int g = 0; g < infos.Length; g++)
                 {
                     int cluster = (int)infos[g].Cluster;
-                    if (cluster >= run.start && cluster < run.end) t.advances[cluster] += pos[g].XAdvance * k;
+                    if (cluster >= run.start && cluster < run.end) t.advances[cluster] += pos[g].XAdvance * k * (chars[cluster].codepoint == '\t' ? 4 : 1);
                 }
             }
             p = e + 1;
@@ -306,8 +306,8 @@ public sealed class TextShaper : IDisposable
                 for (int g = 0; g < infos.Length; g++)
                 {
                     int cluster = Math.Clamp((int)infos[g].Cluster, run.start, run.end - 1);
-                    int cp = t.codepoints[cluster];
-                    if (cp != '\t' && !IsSpace(cp))
+                    int cp = t.chars[cluster].codepoint;
+                    if (!IsSpace(cp))
                         line.glyphs.Add(new ShapedGlyph
                         {
                             face = run.face, glyph = infos[g].Codepoint, cluster = cluster, color = t.chars[cluster].color,

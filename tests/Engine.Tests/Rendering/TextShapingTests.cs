@@ -77,6 +77,14 @@ public sealed class TextShapingTests : IDisposable
     }
 
     [Fact]
+    public void A_tab_is_four_spaces_wide_and_draws_nothing()
+    {
+        var tab = Lay("a\tb");
+        Assert.Equal(Lay("a    b").Widest, tab.Widest, 3);
+        Assert.Equal(2, tab.lines.Single().glyphs.Count);
+    }
+
+    [Fact]
     public void Bidi_levels_of_mixed_text()
     {
         int[] Levels(string s)

@@ -48,6 +48,7 @@ public static class GameBoot
     public static void InstallSystems(World world)
     {
         FrameOrder.InstallEngine(world);
+        world.SetService<ITextTable>(new TableTexts());
         MainThreadContext.Of(world);
         TimerSystem.Install(world);
     }

@@ -154,6 +154,7 @@ public sealed class QuillonSDKControl : Component
         }
         var go = GameObject.Instantiate(template, canvas.transform);
         if (go.GetComponent<ExitPage>() == null) go.AddComponent<ExitPage>();
+        if (go.GetComponent<WorldInputBlocker>() == null) go.AddComponent<WorldInputBlocker>();
     }
 
     /// <summary>

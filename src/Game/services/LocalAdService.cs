@@ -9,7 +9,9 @@ namespace Brimvale.Game;
 /// fails), an interstitial or platform screen waits for its close button, banners and native adverts
 /// are small cards in their place. Readiness, failures and server switches come from
 /// <see cref="LocalAdSettings"/>. Custom and level events go to the local event log on the
-/// "platform" channel. While a full-screen advert is up the game's sound is muted.
+/// "platform" channel. While a full-screen advert is up the game's sound is muted and its clock is
+/// paused (as the platform's own advert screen pauses the game), so a battle waits for the advert;
+/// the clock runs again before the advert's result is reported, so a reward acts on a running game.
 /// </summary>
 public sealed class LocalAdService : IPublishingSdk
 {
@@ -140,11 +142,20 @@ public sealed class LocalAdService : IPublishingSdk
         {
             if (card.coversGame) coverEndedFrame = world.Time.FrameCount;
             if (cards.TryGetValue(placement, out var c) && c == card) cards.Remove(placement);
+            world.Time.Paused = AnyCover();
             finish?.Invoke(code);
         };
         CardOf(placement)?.Remove();
         cards[placement] = card;
+        world.Time.Paused = AnyCover();
         return card;
+    }
+
+    bool AnyCover()
+    {
+        foreach (var c in cards.Values)
+            if (GameObject.IsAlive(c) && !c.IsDone && c.coversGame) return true;
+        return false;
     }
 
     GameObject Overlay()

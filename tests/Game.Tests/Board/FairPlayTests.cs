@@ -1,0 +1,64 @@
+using Brimvale.Engine;
+
+namespace Brimvale.Game.Tests.Board;
+
+/// <summary>
+/// A full-screen advert during a battle: the game's clock stands still under it, so the battle
+/// waits, and a skill paid by the advert is used on the battle when the advert closes.
+/// </summary>
+public sealed class AdvertPausesTheGameTests : IDisposable
+{
+    readonly BoardGame g = new(game: new GameOptions { RunMode = RunMode.Release, Lang = "en" },
+        prepare: dir => File.WriteAllText(Path.Combine(dir, LocalAdSettings.FileName), "{ \"rewardSeconds\": 5 }"));
+
+    public void Dispose() => g.Dispose();
+
+    LocalAdService Ads => (LocalAdService)g.Game.World.GetService<IPublishingSdk>();
+
+    [Fact]
+    public void A_skill_advert_at_a_boss_stage_holds_the_battle_and_the_skill_lands_when_it_closes()
+    {
+        // Stage 5, a boss stage, no skill-one charge: the skill asks for a rewarded advert.
+        g.Lay(5, (11, 105), (12, 105), (13, 205), (14, 205), (15, 105));
+        var battle = BattleEngine.GetInstance();
+        g.Click(g.Page.playBtn.gameObject);
+        g.Game.StepSeconds(1f);
+        Assert.True(g.Data.gameStart);
+
+        g.Click(g.Page.skillOneBtn.gameObject);
+        Assert.NotNull(Ads.CardOf("mission_mfzs"));
+        var clock = g.Game.World.Time;
+        double gameTime = clock.GameTime;
+        double enemy = battle.GetEnemyPercent(), mine = battle.GetMySelfPercent();
+        g.Game.StepSeconds(4.5f);
+        Assert.True(clock.Paused);
+        Assert.Equal(gameTime, clock.GameTime);
+        Assert.Equal((enemy, mine), (battle.GetEnemyPercent(), battle.GetMySelfPercent()));
+        Assert.Equal(0, DataManager.skill1UseCount);
+
+        g.Game.StepSeconds(0.7f);
+        Assert.Null(Ads.CardOf("mission_mfzs"));
+        Assert.False(clock.Paused);
+        Assert.True(g.Data.gameStart);
+        Assert.Equal(1, DataManager.skill1UseCount);
+        Assert.Equal(0, g.Record.skill1Count);
+        g.Game.StepSeconds(0.5f);
+        Assert.True(clock.GameTime > gameTime);
+    }
+
+    [Fact]
+    public void An_advert_closed_early_lets_the_clock_run_again_and_pays_nothing()
+    {
+        g.Lay(5, (11, 105), (12, 105), (13, 205));
+        g.Click(g.Page.playBtn.gameObject);
+        g.Game.StepSeconds(0.5f);
+        g.Click(g.Page.skillOneBtn.gameObject);
+        g.Game.StepSeconds(1f);
+        Assert.True(g.Game.World.Time.Paused);
+        g.Game.PressKey(KeyCode.Escape);
+        g.Game.Step();
+        Assert.False(g.Game.World.Time.Paused);
+        g.Game.StepSeconds(2f);
+        Assert.Equal(0, DataManager.skill1UseCount);
+    }
+}

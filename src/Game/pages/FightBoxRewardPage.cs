@@ -7,7 +7,7 @@ namespace Brimvale.Game;
 /// drawn when the page opens and paid once on collect, which also uses up the box and starts the
 /// next box's cool-down.
 /// </summary>
-public sealed class FightBoxRewardPage : UIPage
+public sealed class FightBoxRewardPage : UIPage, IBackKeyHandler
 {
     public const string PageName = "FightBoxRewardPage";
     public const int SlotCount = 3;
@@ -80,6 +80,13 @@ public sealed class FightBoxRewardPage : UIPage
     {
         collectBtn?.onClick.RemoveListener(OnCollectBtnClicked);
         QuillonSDKControl.Instance.CloseYsAd();
+    }
+
+    /// <summary>The back key collects, as the page's one button does once it is shown; it never opens the exit dialog here.</summary>
+    public bool OnBackKey()
+    {
+        if (collectBtn != null && collectBtn.gameObject.activeInHierarchy && collectBtn.interactable) OnCollectBtnClicked();
+        return true;
     }
 
     public void OnCollectBtnClicked()

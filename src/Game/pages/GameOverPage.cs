@@ -12,7 +12,7 @@ namespace Brimvale.Game;
 /// scenery when the next stage lives in another one, and 0.7 s later pops the page and tells the
 /// main screen to come back.
 /// </summary>
-public sealed class GameOverPage : UIPage
+public sealed class GameOverPage : UIPage, IBackKeyHandler
 {
     public const string PageName = "GameOverPage";
     public const string PrefabPath = "Prefab/GameOverPage";
@@ -297,6 +297,16 @@ public sealed class GameOverPage : UIPage
             GameObject.Find("CameraRoot")?.GetComponent<Animator>()?.SetTrigger(isChangeScene ? "newstage" : "reset");
             EventManager.GetInstance().TriggerEvent(isChangeScene ? "ShowChangeScene" : "ShowShowInfoPage");
         });
+    }
+
+    /// <summary>
+    /// The back key is the close button once that is shown; before (the first 2 s) and while the
+    /// page closes it does nothing, and it never opens the exit dialog over a result.
+    /// </summary>
+    public bool OnBackKey()
+    {
+        if (!closing && thankBtn != null && thankBtn.gameObject.activeInHierarchy && thankBtn.interactable) ThankBtnClicked();
+        return true;
     }
 
     protected override void OnDestroy()

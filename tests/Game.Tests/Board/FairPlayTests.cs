@@ -62,3 +62,51 @@ public sealed class AdvertPausesTheGameTests : IDisposable
         Assert.Equal(0, DataManager.skill1UseCount);
     }
 }
+
+/// <summary>Escape on the result page and the fight box's reward page: the page's own button once it is shown, never the exit dialog.</summary>
+public sealed class BackKeyOnRewardPagesTests : IDisposable
+{
+    readonly BoardGame g = new();
+
+    public void Dispose() => g.Dispose();
+
+    bool ExitDialogUp => g.Find("Canvas").GetComponentInChildren<ExitPage>() != null;
+
+    [Fact]
+    public void On_the_result_page_Escape_waits_for_the_close_button_then_closes_as_it_does()
+    {
+        g.Lay(3, (13, 101));
+        double gold = g.Record.gold;
+        UIManager.GetInstance().PushPage<GameOverPage>(new List<object> { false, 0.5f });
+        g.Game.StepSeconds(1f);
+        g.Game.PressKey(KeyCode.Escape);
+        g.Game.StepSeconds(0.5f);
+        Assert.NotNull(g.Find("Canvas/GameOverPage"));
+        Assert.False(ExitDialogUp);
+
+        g.Game.StepSeconds(1f);
+        g.Game.PressKey(KeyCode.Escape);
+        g.Game.StepSeconds(1.5f);
+        Assert.Null(g.Find("Canvas/GameOverPage"));
+        Assert.False(ExitDialogUp);
+        // Closed as the close button closes: the stage's share paid once, no wheel on top.
+        Assert.Equal(gold + g.Data.GetStageByID(3).bonus * 0.5, g.Record.gold, 3);
+    }
+
+    [Fact]
+    public void On_the_fight_box_page_Escape_collects_the_box()
+    {
+        g.Lay(12, (13, 101));
+        g.Record.fightBoxCount = 2;
+        g.Record.fightCDTime = 1;
+        var page = UIManager.GetInstance().PushPage<FightBoxRewardPage>();
+        g.Game.Step(2);
+        int charges = g.Record.skill1Count + g.Record.skill2Count;
+        g.Game.PressKey(KeyCode.Escape);
+        g.Game.Step(2);
+        Assert.Null(g.Find("Canvas/FightBoxRewardPage"));
+        Assert.False(ExitDialogUp);
+        Assert.Equal(1, g.Record.fightBoxCount);
+        Assert.Equal(charges + 2, g.Record.skill1Count + g.Record.skill2Count);
+    }
+}

@@ -62,9 +62,26 @@ public sealed class LocalAdService : IPublishingSdk
     public bool IsAdReady(string placement)
     {
         if (string.IsNullOrEmpty(placement) || Settings.notReady.Contains(placement)) return false;
+        if (IsInterstitial(placement) && !InterstitialAllowed()) return false;
         // One full-screen advert at a time.
         return IsSmall(placement) || !CoversGame;
     }
+
+    // Real seconds of the run when the last interstitial came up; none yet.
+    double lastInterstitialAt = double.NegativeInfinity;
+
+    /// <summary>
+    /// A mediation network's frequency cap: no interstitial in the run's first grace seconds, and at
+    /// most one per cap seconds after that. Rewarded adverts are not capped.
+    /// </summary>
+    bool InterstitialAllowed()
+    {
+        double now = world.Time.RealTime;
+        return now >= Settings.interstitialGraceSeconds && now - lastInterstitialAt >= Settings.interstitialCapSeconds;
+    }
+
+    static bool IsInterstitial(string placement)
+        => TypeOf(placement) is AdType t && (int)t >= (int)AdType.Inster && (int)t <= (int)AdType.activity_fail;
 
     static bool IsSmall(string placement) => placement == "banner";
 
@@ -100,6 +117,7 @@ public sealed class LocalAdService : IPublishingSdk
             return;
         }
         var kind = IsRewarded(placement) ? AdvertCard.Kind.Rewarded : AdvertCard.Kind.Interstitial;
+        if (IsInterstitial(placement)) lastInterstitialAt = world.Time.RealTime;
         // The game is silent while a full-screen advert is up.
         muted = true;
         SetGameMuted(true);

@@ -223,7 +223,17 @@ public sealed class GameOverPage : UIPage, IBackKeyHandler
         // Read the stopped pointer now, so the reward is the sector the player sees.
         Update();
         if (!DataManager.GetInstance().showRewardAd) SeeAdOver();
-        else AdsController.PlayRewardAd(SeeAdOver, "结算翻倍", AdType.double_mfzs);
+        else AdsController.PlayRewardAd(SeeAdOver, "结算翻倍", AdType.double_mfzs, OnWheelAdvertNotPaid);
+    }
+
+    /// <summary>The wheel's advert failed or was closed early: the wheel turns again and the spin button works again.</summary>
+    void OnWheelAdvertNotPaid()
+    {
+        if (closing || paidWheel || gameObject.IsDestroyed) return;
+        buttonPressed?.SetActive(false);
+        buttonNormal?.SetActive(true);
+        if (spinBtn != null) spinBtn.interactable = true;
+        StartPointer(DataManager.GetInstance());
     }
 
     void DestroyAudio()

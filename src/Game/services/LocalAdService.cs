@@ -63,8 +63,8 @@ public sealed class LocalAdService : IPublishingSdk
     {
         if (string.IsNullOrEmpty(placement) || Settings.notReady.Contains(placement)) return false;
         if (IsInterstitial(placement) && !InterstitialAllowed()) return false;
-        // One full-screen advert at a time.
-        return IsSmall(placement) || !CoversGame;
+        // One full-screen advert at a time (one that has just closed no longer counts).
+        return IsSmall(placement) || !AnyCover();
     }
 
     // Real seconds of the run when the last interstitial came up; none yet.

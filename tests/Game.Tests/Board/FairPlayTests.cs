@@ -110,3 +110,41 @@ public sealed class BackKeyOnRewardPagesTests : IDisposable
         Assert.Equal(charges + 2, g.Record.skill1Count + g.Record.skill2Count);
     }
 }
+
+/// <summary>Where things stand on the main screen so that none hides another.</summary>
+public sealed class MainScreenLayoutTests : IDisposable
+{
+    readonly BoardGame g = new();
+
+    public void Dispose() => g.Dispose();
+
+    [Fact]
+    public void The_parked_plane_leaves_the_enemy_line_up_the_counters_and_the_banner_in_view()
+    {
+        g.Lay(5, (13, 101));
+        g.Data.FlyPlane(2);
+        g.Game.StepSeconds(2.5f);
+        var cam = Camera.main;
+        var blocked = new List<string>();
+        void Look(string what, System.Numerics.Vector2 screen)
+        {
+            if (Physics.Raycast(cam.ScreenPointToRay(screen), out var hit, float.PositiveInfinity, 1 << SupplyPlane.PlaneLayer)) blocked.Add(what);
+        }
+        for (int cell = 1; cell <= 15; cell++)
+        {
+            // A unit's body, from its feet to a boss's head.
+            var at = g.Find("actorNode/enemy/grid" + cell).transform.position;
+            foreach (float h in new[] { 0f, 1f, 2.5f })
+            {
+                var s = cam.WorldToScreenPoint(at + new System.Numerics.Vector3(0, h, 0));
+                Look("enemy cell " + cell + " at height " + h, new(s.X, s.Y));
+            }
+        }
+        foreach (var ui in new[] { g.Page.goldLabel.gameObject, g.Page.diamondLabel.gameObject, g.Page.stageLabel.gameObject })
+            Look(ui.name, g.Game.ScreenPointOf(ui));
+        Assert.Empty(blocked);
+        // And it is still there to be tapped.
+        Look("plane", g.Game.ScreenPointOf(g.Data.airplane));
+        Assert.Equal(new[] { "plane" }, blocked);
+    }
+}

@@ -33,7 +33,12 @@ public static class SkillRules
     /// <summary>Presses on the skill row this soon after Play (seconds of game time) are ignored: a double click on Play is not a skill.</summary>
     public const float pressGuardSeconds = 0.3f;
 
-    public static bool TooSoonAfterPlay(double now, double battleStart) => now >= battleStart && now - battleStart < pressGuardSeconds;
+    public static bool TooSoonAfterPlay(double now, double battleStart)
+    {
+        // The start is kept in single precision: it may read a hair later than now.
+        double since = now - battleStart;
+        return since > -0.01 && since < pressGuardSeconds;
+    }
 
     public static bool IsUnlocked(int skill, int currentStage) => currentStage >= UnlockStage(skill);
 

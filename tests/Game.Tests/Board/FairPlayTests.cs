@@ -147,4 +147,58 @@ public sealed class MainScreenLayoutTests : IDisposable
         Look("plane", g.Game.ScreenPointOf(g.Data.airplane));
         Assert.Equal(new[] { "plane" }, blocked);
     }
+
+    /// <summary>An element's rectangle on screen, y from the top: (left, top, right, bottom).</summary>
+    static (float l, float t, float r, float b) ScreenRect(GameObject go, float screenHeight)
+    {
+        var rt = (RectTransform)go.transform;
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rt.GetWorldCorners(c);
+        var canvas = go.GetComponentInParent<Canvas>();
+        float l = float.MaxValue, t = float.MaxValue, r = float.MinValue, b = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var p = c[i];
+            if (canvas != null && canvas.renderMode != RenderMode.ScreenSpaceOverlay) p = Camera.main.WorldToScreenPoint(p);
+            l = MathF.Min(l, p.X); r = MathF.Max(r, p.X);
+            t = MathF.Min(t, screenHeight - p.Y); b = MathF.Max(b, screenHeight - p.Y);
+        }
+        return (l, t, r, b);
+    }
+
+    [Theory]
+    [InlineData(15)]
+    [InlineData(60)]
+    public void Gold_labels_at_their_highest_stay_under_the_counters_and_the_stage_banner(int stage)
+    {
+        g.Lay(stage, (11, 105), (12, 105), (13, 205), (14, 205), (15, 105));
+        g.Click(g.Page.playBtn.gameObject);
+        g.Game.StepSeconds(1.6f); // the camera has swung into the battle
+        float h = g.Game.World.ScreenSize.Y;
+        float hudBottom = 0;
+        foreach (var path in new[] { "top/goldbg@", "top/diamondbg@", "top/stagePanel", "top/strip" })
+            hudBottom = MathF.Max(hudBottom, ScreenRect(g.Page.transform.Find(path).gameObject, h).b);
+        var enemies = g.Data.enemyActors.Where(r => r != null && !r.IsDestroyed).ToList();
+        Assert.Contains(enemies, r => r.brickIndex <= 5); // the back row, whose labels rise highest
+        foreach (var r in enemies) r.AddShowLabel(123);
+        g.Game.StepSeconds(1.05f); // the top of the rise
+        var labels = enemies.SelectMany(r => r.gameObject.GetComponentsInChildren<Text>())
+            .Where(t => t.gameObject.activeInHierarchy && t.text == "*123").ToList();
+        Assert.Equal(enemies.Count, labels.Count);
+        Assert.All(labels, t => Assert.True(ScreenRect(t.gameObject, h).t >= hudBottom,
+            $"the label of cell {t.gameObject.GetComponentInParent<Role>().brickIndex} reaches {ScreenRect(t.gameObject, h).t:0}, above the banner's bottom {hudBottom:0}"));
+    }
+
+    [Fact]
+    public void The_feedback_panels_close_button_lies_clear_of_the_native_advert_tile()
+    {
+        float h = g.Game.World.ScreenSize.Y;
+        var tile = ScreenRect(g.Page.transform.Find("miniGame@").gameObject, h);
+        var panel = UIManager.GetInstance().AddCommonPage(FeedBackPanel.PrefabPath);
+        g.Game.Step();
+        var close = ScreenRect(panel.GetComponent<FeedBackPanel>().returnBtn.gameObject, h);
+        bool overlap = close.l < tile.r && tile.l < close.r && close.t < tile.b && tile.t < close.b;
+        Assert.False(overlap, $"close button {close} under the advert tile {tile}");
+    }
 }
+

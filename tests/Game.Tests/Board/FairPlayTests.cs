@@ -202,3 +202,133 @@ public sealed class MainScreenLayoutTests : IDisposable
     }
 }
 
+
+/// <summary>The first-time hints of the main screen after the tutorial.</summary>
+public sealed class FirstTimeHintTests : IDisposable
+{
+    BoardGame g;
+
+    public void Dispose() => g?.Dispose();
+
+    static readonly HintKind[] All = Enum.GetValues<HintKind>();
+
+    [Theory]
+    [InlineData(2, true, "", "", null)]
+    [InlineData(3, false, "", "", null)]
+    [InlineData(3, true, "", "", "Menu")]
+    [InlineData(3, true, "Menu", "", "Skills")]
+    [InlineData(3, true, "Menu Skills LevelBadge", "", null)]
+    [InlineData(9, true, "Menu Skills LevelBadge VideoOffers FightBoxTimer", "", "Plane")]
+    [InlineData(9, true, "", "Menu Skills LevelBadge", "VideoOffers")]
+    public void One_hint_at_a_time_in_order_after_the_tutorial_on_a_free_board(int stage, bool boardFree, string seen, string notShown, string due)
+    {
+        var seenSet = seen.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<HintKind>).ToHashSet();
+        var hidden = notShown.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<HintKind>).ToHashSet();
+        // Everything on screen but the listed ones; stock and the plane only in the later rows.
+        bool Shown(HintKind k) => !hidden.Contains(k) && (stage > 3 || k <= HintKind.LevelBadge);
+        Assert.Equal(due, HintRules.Due(stage, boardFree, Shown, seenSet.Contains)?.ToString());
+    }
+
+    [Fact]
+    public void Every_hint_has_its_own_key_and_a_line_in_every_language()
+    {
+        Assert.Equal(All.Length, All.Select(HintRules.SeenKey).Distinct().Count());
+        g = new BoardGame();
+        foreach (var k in All)
+        {
+            Assert.True(g.Data.GetLanguageData().TryGetValue(HintRules.TextId(k), out var row), k + " has no text");
+            foreach (var lang in new[] { "SimplifiedChinese", "TraditionalChinese", "English", "Portuguese", "Indonesian", "Vietnamese", "Thai", "Spanish", "Japanese", "Arabic", "Russian", "German", "French", "Korean" })
+                Assert.False(string.IsNullOrWhiteSpace(typeof(Language).GetField(lang)?.GetValue(row) as string ?? typeof(Language).GetProperty(lang)?.GetValue(row) as string), k + " in " + lang);
+        }
+    }
+
+    FirstTimeHints Hints => g.Find("FirstTimeHints").GetComponent<FirstTimeHints>();
+    GameObject Shown => g.Find("Canvas/FirstTimeHint");
+
+    [Fact]
+    public void A_hint_shows_over_the_free_board_a_tap_dismisses_it_for_good_and_the_next_follows()
+    {
+        g = new BoardGame();
+        g.Lay(3, (13, 101), (3, 201));
+        g.Game.StepSeconds(0.5f);
+        Assert.Equal(HintKind.Menu, Hints.Showing);
+        Assert.True(Shown.activeInHierarchy);
+        Assert.Equal(g.Data.GetLanguageData()[10401].English, Shown.GetComponentInChildren<Text>().text);
+
+        g.Game.Tap(new System.Numerics.Vector2(270, 10));
+        Assert.Null(Hints.Showing);
+        Assert.Equal(1, g.Game.Settings.GetInt("HINT_SEEN_MENU"));
+        g.Game.StepSeconds(0.5f);
+        Assert.Null(Hints.Showing);
+        g.Game.StepSeconds(1f);
+        Assert.Equal(HintKind.Skills, Hints.Showing);
+
+        // A page over the board hides it, unseen; it comes back when the page goes.
+        UIManager.GetInstance().PushPage<SettingPage>();
+        g.Game.StepSeconds(0.5f);
+        Assert.Null(Hints.Showing);
+        Assert.False(Shown.activeInHierarchy);
+        UIManager.GetInstance().PopPage("SettingPage");
+        g.Game.StepSeconds(0.5f);
+        Assert.Equal(HintKind.Skills, Hints.Showing);
+
+        // Never over a battle: the tap on Play was the one that dismissed the skills hint, and the
+        // next one waits for the board.
+        g.Click(g.Page.playBtn.gameObject);
+        Assert.Equal(1, g.Game.Settings.GetInt("HINT_SEEN_SKILLS"));
+        g.Game.StepSeconds(2f);
+        Assert.True(g.Data.gameStart);
+        Assert.Null(Hints.Showing);
+    }
+
+    [Fact]
+    public void The_tutorial_stages_get_no_hints()
+    {
+        g = new BoardGame();
+        g.Game.StepSeconds(2f);
+        Assert.Equal(1, g.Record.currentStage);
+        Assert.Null(Hints.Showing);
+        Assert.Null(g.Find("Canvas/FirstTimeHint"));
+    }
+
+    [Fact]
+    public void Seen_hints_stay_seen_after_a_restart_and_the_plane_gets_its_hint_once_parked()
+    {
+        var dir = Directory.CreateTempSubdirectory("brimvale-hints-").FullName;
+        try
+        {
+            using (var first = new BoardGame(dir))
+            {
+                g = first;
+                first.Lay(5, (13, 101));
+                foreach (var k in new[] { HintKind.Menu, HintKind.Skills, HintKind.LevelBadge, HintKind.VideoOffers, HintKind.FightBoxTimer })
+                    first.Game.Settings.SetInt(HintRules.SeenKey(k), 1);
+                first.Game.StepSeconds(0.5f);
+                Assert.Null(Hints.Showing);
+                first.Data.FlyPlane(2);
+                first.Game.StepSeconds(1f);
+                Assert.Null(Hints.Showing); // not while it flies in
+                first.Game.StepSeconds(1.6f);
+                Assert.Equal(HintKind.Plane, Hints.Showing);
+                // The tap on the plane both dismisses the hint and opens the supply drop.
+                first.Game.Tap(first.Game.ScreenPointOf(first.Data.airplane));
+                first.Game.StepSeconds(0.2f);
+                Assert.Equal(1, first.Game.Settings.GetInt(HintRules.SeenKey(HintKind.Plane)));
+                Assert.NotNull(first.Find("Canvas/ExtraCashPage"));
+                (first.Game.Settings as IDisposable)?.Dispose();
+            }
+            g = new BoardGame(dir);
+            foreach (var k in All.Where(k => k != HintKind.Stock))
+                Assert.Equal(1, g.Game.Settings.GetInt(HintRules.SeenKey(k)));
+            g.Data.FlyPlane(2);
+            g.Game.StepSeconds(3f);
+            Assert.Null(Hints.Showing);
+        }
+        finally
+        {
+            g?.Dispose();
+            g = null;
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -166,6 +166,7 @@ public sealed class BattleSkills : Component
                 Use(skill, false);
                 break;
             default:
+                Log.Info("skill " + skill + " asks for an advert");
                 var reward = skill switch { 1 => adOne, 2 => adTwo, _ => adThree };
                 AdsController.PlayRewardAd(reward, SkillRules.AdvertSource(skill), AdType.mission_mfzs);
                 break;

@@ -105,6 +105,7 @@ public sealed class FightBoxRewardPage : UIPage, IBackKeyHandler
         ud.skill2Count += box.add2;
         ud.skill3Count += box.add3;
         dm.SaveUserData();
+        Log.Info("fight box collected: " + GameCommon.GetShowStr(rewardGold) + " gold, skill charges +" + box.add1 + " +" + box.add2 + " +" + box.add3);
 
         UIManager.GetInstance().PopPage(PageName, AnimationType.None);
         QuillonSDKControl.Instance.OpenInsterAd(AdType.game_win);

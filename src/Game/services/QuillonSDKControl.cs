@@ -155,6 +155,7 @@ public sealed class QuillonSDKControl : Component
             return;
         }
         var go = GameObject.Instantiate(template, canvas.transform);
+        Log.Info("back key: exit dialog opened");
         if (go.GetComponent<ExitPage>() == null) go.AddComponent<ExitPage>();
         if (go.GetComponent<WorldInputBlocker>() == null) go.AddComponent<WorldInputBlocker>();
     }

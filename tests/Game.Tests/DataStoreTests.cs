@@ -59,15 +59,19 @@ public class DataStoreTests : GameTestBase
         settings.SetString("USER_DATA", stored);
         var ud = DataManager.GetInstance().ud;
         Assert.Equal(101, ud.actorDict[3]);
-        Assert.Equal(stored, settings.GetString(DataManager.BrokenUserDataKey));
+        // Kept out of the settings, where every save would carry it; the new player's record replaces it.
+        Assert.Equal([(DataManager.BrokenUserDataKey, stored)], settings.KeptAside);
+        Assert.Equal(UserData.NewPlayer().GetJsonString(), settings.GetString("USER_DATA"));
         Assert.True(Logged("USER_DATA can't be read"));
 
-        // A second bad record does not overwrite the first one kept.
+        // A second bad record is kept beside the first; the same one again is kept once.
         DataManager.ResetForTests();
         settings.SetString("USER_DATA", "{broken again");
         DataManager.GetInstance();
-        Assert.Equal(stored, settings.GetString(DataManager.BrokenUserDataKey));
-        Assert.Equal("{broken again", settings.GetString(DataManager.BrokenUserDataKey + "_2"));
+        DataManager.ResetForTests();
+        settings.SetString("USER_DATA", "{broken again");
+        DataManager.GetInstance();
+        Assert.Equal([(DataManager.BrokenUserDataKey, stored), (DataManager.BrokenUserDataKey, "{broken again")], settings.KeptAside);
     }
 
     [Fact]

@@ -15,9 +15,6 @@ public sealed class QuillonSDKControl : Component
 {
     public const string PrefabPath = "QuillonSDKControl";
     public const string ExitPagePath = "Prefab/ExitPage";
-    public const string NotReadyToast = "广告加载中！";
-    /// <summary>Text of the toast for a rewarded advert that failed or was closed before its end.</summary>
-    public const int NotAvailableTextId = 10215;
 
     public bool isTestAd = true;
     public List<MsgAd> MsgAds = new();
@@ -215,7 +212,7 @@ public sealed class QuillonSDKControl : Component
                 {
                     // Failed or closed early: nothing is paid, the player is told, and the button
                     // that asked is handed back.
-                    ShowToast(Texts.ById(NotAvailableTextId), 2);
+                    ShowToast(GameTexts.Get(GameTexts.AdvertNotAvailable, "视频暂时无法播放，请稍后再试"), 2);
                     var notPaid = rewardAdNotPaid;
                     rewardAdNotPaid = null;
                     Run(notPaid, "advert not paid: " + GetADStr(type));
@@ -230,7 +227,7 @@ public sealed class QuillonSDKControl : Component
             return;
         }
         if (sdk == null) Log.Warning("no publishing platform; rewarded advert " + GetADStr(type) + " is not ready");
-        ShowToast(NotReadyToast, 2);
+        ShowToast(GameTexts.Get(GameTexts.AdvertLoading, "广告加载中！"), 2);
         Run(onNotPaid, "advert not ready: " + GetADStr(type));
     }
 

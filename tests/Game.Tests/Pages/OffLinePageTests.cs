@@ -100,7 +100,7 @@ public class OffLinePageTests
         var page = f.Open<OffLinePage>(3);
         page.adBtn.Press();
         page.adBtn.Press();
-        Assert.Equal(new[] { "广告加载中！", "广告加载中！" }, f.ToastTexts());
+        Assert.Equal(new[] { GameTexts.Get(GameTexts.AdvertLoading), GameTexts.Get(GameTexts.AdvertLoading) }, f.ToastTexts());
         Assert.Equal(2, f.EventsOf("video_click").Count());
         Assert.True(page.adBtn.interactable);
         f.StepSeconds(3);

@@ -75,7 +75,7 @@ public class RewardedAdvertTests
         Assert.Equal(new[] { "box" }, handedBack);
         // The toast that the advert is not available (text 10215), not the "loading" one.
         var toast = Assert.Single(f.Toasts);
-        Assert.NotEqual(QuillonSDKControl.NotReadyToast, toast.GetComponentInChildren<Text>().text);
+        Assert.Equal(GameTexts.Get(GameTexts.AdvertNotAvailable, "视频暂时无法播放，请稍后再试"), toast.GetComponentInChildren<Text>().text);
         f.StepSeconds(2.1f);
 
         AdsController.PlayRewardAd(() => paid++, "金币补给", AdType.buff_mfzs, () => handedBack.Add("supply"));

@@ -140,7 +140,8 @@ public sealed class FirstTimeHints : Component
         HintKind.Skills => Marked("playBtn"),
         HintKind.LevelBadge => Marked("longProgress") ?? Marked("shortProgress"),
         HintKind.VideoOffers => Marked("addLongSuperAdBtn") ?? Marked("addShortSuperAdBtn") ?? Marked("addLongAdBtn") ?? Marked("addShortAdBtn"),
-        HintKind.FightBoxTimer => Marked("fightBoxBtn") is { } box && Marked("cdTime")?.GetComponent<Text>() is { } cd && !string.IsNullOrEmpty(cd.text) ? box : null,
+        // The hand points at the count-down itself, under the box, not over it.
+        HintKind.FightBoxTimer => Marked("fightBoxBtn") != null && Marked("cdTime") is { } cd && cd.GetComponent<Text>() is { } t && !string.IsNullOrEmpty(t.text) ? cd : null,
         HintKind.Plane => ParkedPlane(),
         _ => DataManager.farInventory > 0 ? Marked("addLongGoldBtn") : DataManager.nearInventory > 0 ? Marked("addShortGoldBtn") : null,
     };

@@ -83,6 +83,16 @@ public sealed class RawServer : IDisposable
     public Func<NetworkStream, CancellationToken, Task> Serve = (_, t) => Task.Delay(Timeout.Infinite, t);
     public string Url { get; }
 
+    /// <summary>The connections accepted so far, waiting up to two seconds for <paramref name="expected"/>
+    /// of them (and a moment longer, so that one too many shows).</summary>
+    public int ConnectionsWithin(int expected)
+    {
+        var wait = Stopwatch.StartNew();
+        while (ConnectedAt.Count < expected && wait.Elapsed.TotalSeconds < 2) Thread.Sleep(10);
+        Thread.Sleep(50);
+        return ConnectedAt.Count;
+    }
+
     public RawServer()
     {
         listener.Start();

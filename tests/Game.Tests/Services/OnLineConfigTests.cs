@@ -219,7 +219,9 @@ public class OnLineConfigTests
         Assert.False(rig.Fetch(server.Url, timeout));
         var elapsed = watch.Elapsed.TotalSeconds;
 
-        Assert.Equal(3, server.ConnectedAt.Count);
+        // The kernel takes a loopback connection before the server's accept loop runs: on a busy
+        // machine the last attempt can already be over when the loop records it.
+        Assert.Equal(3, server.ConnectionsWithin(3));
         Assert.Equal(3, rig.Count(NoNetwork));
         // Three attempts, each ended by its own time-out (the server would have gone on for ever).
         Assert.InRange(elapsed, 3 * timeout - 0.05, 3 * timeout + 6);
@@ -246,7 +248,7 @@ public class OnLineConfigTests
         };
         using var rig = new ConfigRig();
         Assert.False(rig.Fetch(server.Url));
-        Assert.Single(server.ConnectedAt);
+        Assert.Equal(1, server.ConnectionsWithin(1));
         Assert.Contains(rig.Messages(LogLevel.Error), m => m.StartsWith("online config: the answer is over 64 KiB"));
         Assert.Equal(ConfigRig.BuiltIn, rig.Tunables);
         Assert.True(Interlocked.Read(ref sent) < 8 * 1024 * 1024, $"the server got to send {Interlocked.Read(ref sent)} bytes");

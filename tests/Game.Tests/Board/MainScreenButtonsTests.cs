@@ -53,7 +53,8 @@ public sealed class MainScreenButtonsTests : IDisposable
         if (button.StartsWith("skill", StringComparison.Ordinal))
         {
             g.Page.OnPlayBtnClicked();
-            g.Game.Step();
+            // The skill row takes no press in a battle's first 0.3 s.
+            g.Game.StepSeconds(0.4f);
         }
         int units = g.Data.mySelfActors.Count;
 

@@ -28,6 +28,8 @@ public sealed class DesktopHostOptions
     public bool SettledPicture = true;
     /// <summary>Hands each frame's devices to the game; by default they are only kept in <see cref="DesktopInput"/>.</summary>
     public Action<World, InputSnapshot> FeedInput;
+    /// <summary>Keep the window places of the shown controls in this file (<see cref="ControlMap"/>), for scripted play; none when empty.</summary>
+    public string ControlMapPath;
 }
 
 /// <summary>
@@ -107,6 +109,7 @@ public sealed class DesktopHost : IAppHost
         double lastTick = 0, lastReport = 0;
         bool wasResting = false;
         var rest = new RestPolicy();
+        var controlMap = string.IsNullOrEmpty(o.ControlMapPath) ? null : new ControlMapFile(o.ControlMapPath);
         // Where the main thread's time goes: logic, 3D scene, interface, presenting (swap and pacing).
         var phaseMs = new double[4];
         int drawnFrames = 0;
@@ -148,6 +151,7 @@ public sealed class DesktopHost : IAppHost
                 world.Step(dt);
                 audio.Update();
                 phaseMs[0] += Stopwatch.GetElapsedTime(phase).TotalMilliseconds;
+                controlMap?.Frame(world, box);
 
                 double work;
                 if (draw)

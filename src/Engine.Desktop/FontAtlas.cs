@@ -174,7 +174,9 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     {
         if (!loaded || !index.TryGetValue(cp, out int i))
         {
-            if (!loaded || cp == ' ' || !index.TryGetValue('?', out i)) return;
+            // A character asked for this frame is in the atlas from the next one: a gap until then,
+            // not a question mark flashing in a new text. "?" stands for what the face lacks.
+            if (!loaded || cp == ' ' || wanted.Contains(cp) || !index.TryGetValue('?', out i)) return;
         }
         float s = pixelSize / font.BaseSize;
         var g = font.Glyphs[i];

@@ -35,6 +35,7 @@ public static class Program
             DataDir = dataDir,
             Stats = true,
             StatsWarmUp = options.StatsWarmUp,
+            FetchOnlineConfig = true,
         });
         game.Step(frames);
         if (options.Stats) Console.WriteLine(game.Stats.Report());

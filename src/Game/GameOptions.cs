@@ -31,9 +31,15 @@ public sealed class GameOptions
     public string Page;
     /// <summary>The desktop window keeps the places of the shown controls in this file, for scripted play with real input.</summary>
     public string Controls;
+    /// <summary>The remote configuration's URL for this run in place of the deployment one ("--config-url"), for a local configuration server.</summary>
+    public string ConfigUrl;
+    /// <summary>False keeps the remote configuration unasked unless <see cref="ConfigUrl"/> is given (test runs stay off the network).</summary>
+    public bool FetchOnlineConfig = true;
+    /// <summary>Time-out of one remote configuration request; null is the deployment's 5 s.</summary>
+    public TimeSpan? ConfigAttemptTimeout;
 
     public const string Usage =
-        "options: --data-dir DIR  --frames N  --screenshot FILE.png  --lang CODE  --run-mode Debug|Release  --seed N  --gallery [PAGE]  --bench  --stats [WARMUP]  --advert-check  --page NAME[:N]  --controls FILE";
+        "options: --data-dir DIR  --frames N  --screenshot FILE.png  --lang CODE  --run-mode Debug|Release  --seed N  --gallery [PAGE]  --bench  --stats [WARMUP]  --advert-check  --page NAME[:N]  --config-url URL  --controls FILE";
 
     /// <summary>Parses the arguments; on a bad one returns null and a message saying what was wrong.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args, out string error)
@@ -85,6 +91,12 @@ public sealed class GameOptions
                         string p = Value();
                         if (!PagePreview.TryParse(p, out _, out _)) throw new FormatException($"--page wants NAME or NAME:N with N a whole number, not \"{p}\"");
                         o.Page = p;
+                        break;
+                    case "--config-url":
+                        string u = Value();
+                        if (!Uri.TryCreate(u, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                            throw new FormatException($"--config-url wants an http or https URL, not \"{u}\"");
+                        o.ConfigUrl = u;
                         break;
                     default: throw new FormatException($"unknown option \"{a}\"");
                 }

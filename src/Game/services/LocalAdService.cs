@@ -29,6 +29,22 @@ public sealed class LocalAdService : IPublishingSdk
         this.world = world;
         this.log = log;
         Settings = settings ?? new LocalAdSettings();
+        // The advert kinds that have a ready placement report their start on the first frame, as a mediation SDK would.
+        MainThreadContext.Of(world).Post(_ => ReportStarted(), null);
+    }
+
+    void ReportStarted()
+    {
+        bool reward = false, insert = false;
+        foreach (var t in Enum.GetValues<AdType>())
+        {
+            if (t is AdType.Native or AdType.load_msg or AdType.Banner || Settings.notReady.Contains(t.ToString())) continue;
+            if (IsRewarded(t.ToString())) reward = true;
+            else insert = true;
+        }
+        if (reward) SDKEvents.Broadcast(SDKInitType.InitSuccess, SDKInitSuccessType.RewardInitSuccess);
+        if (insert) SDKEvents.Broadcast(SDKInitType.InitSuccess, SDKInitSuccessType.InsertInitSuccess);
+        if (!Settings.notReady.Contains("banner")) SDKEvents.Broadcast(SDKInitType.InitSuccess, SDKInitSuccessType.BannerInitSuccess);
     }
 
     public static LocalAdService Install(World world, LocalEventLog log, string dataDir)

@@ -15,7 +15,6 @@ public sealed class QuillonSDKControl : Component
 {
     public const string PrefabPath = "QuillonSDKControl";
     public const string ExitPagePath = "Prefab/ExitPage";
-    public const string NotReadyToast = "广告加载中！";
 
     public bool isTestAd = true;
     public List<MsgAd> MsgAds = new();
@@ -217,7 +216,7 @@ public sealed class QuillonSDKControl : Component
             return;
         }
         if (sdk == null) Log.Warning("no publishing platform; rewarded advert " + GetADStr(type) + " is not ready");
-        ShowToast(NotReadyToast, 2);
+        ShowToast(GameTexts.Get(GameTexts.AdvertLoading, "广告加载中！"), 2);
     }
 
     static void ShowToast(string msg, float time)

@@ -100,7 +100,7 @@ public class OffLinePageTests
         var page = f.Open<OffLinePage>(3);
         page.adBtn.Press();
         page.adBtn.Press();
-        Assert.Equal(new[] { "广告加载中！" }, f.ToastTexts());
+        Assert.Equal(new[] { GameTexts.Get(GameTexts.AdvertLoading) }, f.ToastTexts());
         Assert.Single(f.EventsOf("video_click"));
         f.StepSeconds(3);
         Assert.Equal(100, f.Ud.gold);

@@ -194,12 +194,14 @@ public sealed class BundleTarget : FuzzTarget
 public sealed class LocalAdsTarget : FuzzTarget
 {
     public override string Name => "local-ads";
-    public override string[] Tokens => [.. JsonTokens, "\"notReady\"", "\"failing\"", "\"config\"", "\"haveAd\"", "\"rewardSeconds\"", "\"configResultCode\""];
+    public override string[] Tokens => [.. JsonTokens, "\"notReady\"", "\"failing\"", "\"config\"", "\"haveAd\"", "\"rewardSeconds\"", "\"configResultCode\"", "\"interstitialCapSeconds\"", "\"interstitialGraceSeconds\""];
 
     public override void Run(byte[] input)
     {
         var s = LocalAdSettings.Parse(Text(input));
-        if (s == null || !(s.rewardSeconds >= 0 && s.rewardSeconds <= 120)) throw new Broken("settings outside their range");
+        if (s == null || !(s.rewardSeconds >= 0 && s.rewardSeconds <= 120)
+            || !(s.interstitialCapSeconds >= 0 && s.interstitialCapSeconds <= 86_400)
+            || !(s.interstitialGraceSeconds >= 0 && s.interstitialGraceSeconds <= 86_400)) throw new Broken("settings outside their range");
     }
 }
 

@@ -264,6 +264,9 @@ public sealed partial class DataManager
 
     internal IEnumerable<string> CachedModelPaths => actorCache.Keys;
 
+    /// <summary>Where the supply plane parks across: over the scenery at the top right, clear of the enemy line-up and the counters.</summary>
+    public const float PlaneParkX = 6.2f;
+
     /// <summary>Brings the supply plane in from the left after a short real-time pause.</summary>
     public void FlyPlane(float flyTime = 2)
     {
@@ -272,7 +275,7 @@ public sealed partial class DataManager
         airplane.SetActive(false);
         var p = t.localPosition;
         t.localPosition = new Vector3(-16, p.Y, p.Z);
-        var target = new Vector3(-5, p.Y, p.Z);
+        var target = new Vector3(PlaneParkX, p.Y, p.Z);
         var tweens = GameTweens.Current;
         if (tweens == null)
         {

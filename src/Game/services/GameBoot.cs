@@ -82,6 +82,8 @@ public static class GameBoot
         new GameObject("ABTestManager").AddComponent<ABTestManager>();
         if (GameConfig.Mode == RunMode.Debug) CreateDebugOverlay();
         new GameObject("RatePrompt").AddComponent<RatePrompt>();
+        // The bench measures the bare board; hints would stand over it.
+        if (!options.Bench) new GameObject("FirstTimeHints").AddComponent<FirstTimeHints>();
         if (options.AdvertCheck) GameObject.DontDestroyOnLoad(new GameObject("AdvertCheck").AddComponent<AdvertCheck>().gameObject);
         if (options.Page != null && PagePreview.TryParse(options.Page, out var pageName, out var pageData))
         {

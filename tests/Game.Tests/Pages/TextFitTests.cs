@@ -135,6 +135,13 @@ public sealed class TextFitTests
             yield return Localisation(row, lang);
             yield break;
         }
+        if (where == FirstTimeHints.PrefabPath + ":bubble/text")
+        {
+            // The one line of each first-time hint.
+            foreach (var kind in Enum.GetValues<HintKind>())
+                if (dm.GetLanguageData().TryGetValue(HintRules.TextId(kind), out var hint)) yield return Localisation(hint, lang);
+            yield break;
+        }
         var listed = dm.GetRoleData().Values.Where(r => r.card).ToList();
         if (where.EndsWith("unlocked/name"))
         {

@@ -98,12 +98,14 @@ public static class Bounds
             int last = 0, longest = 0, from = 0;
             foreach (var s in g.Stages)
             {
-                if (s.New.Length > 0 || s.Boss)
+                if (s.New.Length > 0)
                 {
                     if (s.Stage - last - 1 > longest) { longest = s.Stage - last - 1; from = last + 1; }
                     last = s.Stage;
                 }
             }
+            int end = g.Stages.Count > 0 ? g.Stages[^1].Stage : 0;
+            if (end - last > longest) { longest = end - last; from = last + 1; }
             checks.Add(new($"{g.Profile}/{g.Seed}: at most {MaxStagesWithoutNews} stages in a row bring nothing new", longest <= MaxStagesWithoutNews,
                 longest == 0 ? "every stage brings something" : $"longest stretch: {longest} stages from {from}"));
         }

@@ -475,6 +475,7 @@ public sealed class Player : IDisposable
             if (TakeFightBox()) continue;
             if (Merge(highestFirst: true)) continue;
             if (Buy()) continue;
+            if (SellForRoom()) continue;
             if (Arrange()) continue;
             return;
         }
@@ -599,6 +600,40 @@ public sealed class Player : IDisposable
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// A full board of unequal units that gold could add to: the lowest unit goes to the trash (with
+    /// the dialog's OK), so that a recruit can land and merge upwards.
+    /// </summary>
+    bool SellForRoom()
+    {
+        var board = Board();
+        if (board.Count < BoardRules.CellCount) return false;
+        if (Shown("addShortGoldBtn") == null && Shown("addLongGoldBtn") == null) return false;
+        var trash = Shown("trashIcon");
+        if (trash == null) return false;
+        // The lowest unit, of the kind that has no level-1 unit to merge a recruit with first.
+        var lowest = board.OrderBy(c => Role(c.Value)?.level ?? 0).ThenBy(c => Role(c.Value)?.type == 2 ? 0 : 1).First();
+        Act(() =>
+        {
+            game.PressCell(lowest.Key);
+            var to = game.ScreenPointOf(trash);
+            var from = game.CellPoint(lowest.Key);
+            for (int i = 1; i <= 4; i++) game.PointerMove(Vector2.Lerp(from, to, i / 4f) );
+            game.HoldPointer(to);
+            game.Step();
+            game.PointerUp(to);
+        });
+        var tips = TopPage();
+        if (tips != null && tips.GetPageName() == "TipsPage")
+        {
+            var ok = ShownIn(tips.gameObject, "okBtn");
+            if (ok != null) Act(() => Tap(ok));
+        }
+        Settle();
+        if (Board().Count >= board.Count) { Stall("a sale did nothing"); return false; }
+        return true;
     }
 
     static readonly int[] FrontOrder = { 13, 12, 14, 11, 15, 8, 7, 9, 6, 10, 3, 2, 4, 1, 5 };

@@ -47,9 +47,12 @@ public sealed class SoakResult
 
 public static class Soak
 {
+    /// <summary>The managed heap as the last collection left it (what lives on, not the garbage since).</summary>
+    static long HeapAfterLastCollection() => GC.GetGCMemoryInfo().HeapSizeBytes;
+
     public static SoakResult Run(double gameMinutes, int seed = 1, string logFile = null, string contentRoot = null, PlayerProfile profile = null, float frameStep = 0.1f)
     {
-        var result = new SoakResult { WarmUpMinutes = Math.Min(10, gameMinutes / 4) };
+        var result = new SoakResult { WarmUpMinutes = Math.Min(15, gameMinutes / 4) };
         double warmUpSeconds = result.WarmUpMinutes * 60;
         bool warm = false;
         int gen0 = 0, gen1 = 0, gen2 = 0;
@@ -75,12 +78,12 @@ public static class Soak
                 {
                     if (now < warmUpSeconds) return;
                     warm = true;
-                    result.HeapAtWarmUp = result.HeapPeak = GC.GetTotalMemory(false);
+                    result.HeapAtWarmUp = result.HeapPeak = HeapAfterLastCollection();
                     result.ProcessAtWarmUp = result.ProcessPeak = ProcessBytes();
                     gen0 = GC.CollectionCount(0); gen1 = GC.CollectionCount(1); gen2 = GC.CollectionCount(2);
                     return;
                 }
-                result.HeapAtEnd = GC.GetTotalMemory(false);
+                result.HeapAtEnd = HeapAfterLastCollection();
                 result.ProcessAtEnd = ProcessBytes();
                 result.HeapPeak = Math.Max(result.HeapPeak, result.HeapAtEnd);
                 result.ProcessPeak = Math.Max(result.ProcessPeak, result.ProcessAtEnd);

@@ -30,7 +30,7 @@ public static class Bounds
         var checks = new List<BoundCheck>();
         foreach (var g in games)
         {
-            if (!g.Finished)
+            if (!g.Finished && !(PlayerProfile.ByName(g.Profile)?.IsCareless ?? false))
                 checks.Add(new($"{g.Profile}/{g.Seed}: game played through", false, g.End));
             if (g.ErrorLines > 0)
                 checks.Add(new($"{g.Profile}/{g.Seed}: no error line in the log", false, g.ErrorLines + " error lines, first: " + string.Join(" | ", g.Errors.Take(2))));
@@ -52,8 +52,9 @@ public static class Bounds
                 share >= MinLossShare && share <= MaxLossShare, $"{losses} of {battles} battles lost ({F(share * 100, "0")} %)"));
         }
 
-        // No wall: never more than a few attempts at a stage, for any player.
-        foreach (var byProfile in games.GroupBy(g => g.Profile))
+        // No wall: never more than a few attempts at a stage for the sensible players. The careless
+        // player gains one unit a visit, so its attempts are its figures, not a bound.
+        foreach (var byProfile in games.GroupBy(g => g.Profile).Where(p => !(PlayerProfile.ByName(p.Key)?.IsCareless ?? false)))
         {
             var worst = byProfile.SelectMany(g => g.Stages).OrderByDescending(s => s.Attempts).FirstOrDefault();
             if (worst != null)

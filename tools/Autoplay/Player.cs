@@ -21,7 +21,7 @@ public sealed class PlayLimits
     /// <summary>Writes every log line of the game here when set.</summary>
     public string LogFile;
     /// <summary>Called after every stage (the soak samples memory there).</summary>
-    public Action<StageRecord, HeadlessGame> AfterStage;
+    public Action<StageRecord, Player> AfterStage;
 }
 
 /// <summary>
@@ -44,11 +44,15 @@ public sealed class Player : IDisposable
     StageRecord current;
     int bestLevelSeen;
     readonly HashSet<int> enemiesSeen = new();
+    readonly HashSet<string> lineUpsSeen = new();
     string sceneSeen = "";
     double playSeconds;
     int stallGuard;
 
     public GameRecord Record => record;
+    double playStart;
+    /// <summary>Game time since the main screen came up.</summary>
+    public double GameSeconds => game.World.Time.GameTime - playStart;
     public HeadlessGame Game => game;
 
     public Player(PlayerProfile profile, int seed, PlayLimits limits)
@@ -90,6 +94,8 @@ public sealed class Player : IDisposable
         try
         {
             if (!game.WaitForMainScreen(2000)) return End("stalled: the main screen never came up");
+            // The boot waits on worker threads (real time), so the game's clock is counted from the main screen on.
+            playStart = game.World.Time.GameTime;
             Settle();
             var tables = Data;
             int lastStage = tables.GetStageData().Keys.Max();
@@ -101,7 +107,7 @@ public sealed class Player : IDisposable
                 if (Trace) Console.Error.WriteLine($"[{game.World.Time.GameTime:F1}] stage {stage} (try {ud.stageIndex}), gold {ud.gold}, board {string.Join(" ", ud.actorDict.OrderBy(c => c.Key).Select(c => c.Key + ":" + c.Value))}");
                 if (current == null || current.Stage != stage) BeginStage(stage, ud);
                 if (current.Attempts >= limits.MaxAttempts) return End("attempt limit");
-                if (limits.MaxGameSeconds > 0 && game.World.Time.GameTime >= limits.MaxGameSeconds) return End("time limit");
+                if (limits.MaxGameSeconds > 0 && GameSeconds >= limits.MaxGameSeconds) return End("time limit");
 
                 if (!BoardVisit()) return End("stalled: no Play button at stage " + stage);
                 bool won = Fight();
@@ -126,7 +132,7 @@ public sealed class Player : IDisposable
     GameRecord End(string why)
     {
         record.End = why;
-        record.GameSeconds = game.World.Time.GameTime;
+        record.GameSeconds = GameSeconds;
         record.ErrorLines = log.Errors;
         foreach (var e in log.FirstErrors) record.Errors.Add(e);
         return record;
@@ -170,6 +176,9 @@ public sealed class Player : IDisposable
         }
         if (row != null)
         {
+            // A line-up never met before (its units and levels, wherever they stand) is new too.
+            string lineUp = string.Join(",", Data.GetEnemyInfo(row).Values.OrderBy(id => id));
+            if (lineUpsSeen.Add(lineUp) && stage > 2) news.Add("line-up");
             foreach (var id in Data.GetEnemyInfo(row).Values)
             {
                 if (enemiesSeen.Add(id) && stage > 1)
@@ -200,7 +209,7 @@ public sealed class Player : IDisposable
         }
         current.PlaySecondsAtEnd = playSeconds;
         record.Stages.Add(current);
-        limits.AfterStage?.Invoke(current, game);
+        limits.AfterStage?.Invoke(current, this);
     }
 
     // ---------------------------------------------------------------- time
@@ -431,6 +440,7 @@ public sealed class Player : IDisposable
         var row = Data.GetStageByID(ud.currentStage);
         var roles = Data.GetRoleData();
         current.ArmyStrength = Strength.Army(roles, ud.actorDict.Values);
+        if (current.Attempts == 0) current.FirstArmyStrength = current.ArmyStrength;
         var enemies = Data.GetEnemyInfo(row).Values.ToList();
         current.EnemyStrength = Strength.Enemies(roles, row, enemies);
         current.EnemyLevel = enemies.Count == 0 ? 0 : enemies.Max(id => Data.GetRoleByID(id)?.level ?? 0);
@@ -613,8 +623,15 @@ public sealed class Player : IDisposable
         if (Shown("addShortGoldBtn") == null && Shown("addLongGoldBtn") == null) return false;
         var trash = Shown("trashIcon");
         if (trash == null) return false;
-        // The lowest unit, of the kind that has no level-1 unit to merge a recruit with first.
-        var lowest = board.OrderBy(c => Role(c.Value)?.level ?? 0).ThenBy(c => Role(c.Value)?.type == 2 ? 0 : 1).First();
+        // Recruit the kind whose level-1 unit is there to merge with, and sell the lowest other unit.
+        bool melee = board.ContainsValue(ConstType.nearLowestId) || !board.ContainsValue(ConstType.farLowestId)
+            && Role(board.OrderBy(c => Role(c.Value)?.level ?? 0).First().Value)?.type == 1;
+        var buy = Shown(melee ? "addShortGoldBtn" : "addLongGoldBtn");
+        if (buy == null) return false;
+        int keep = melee ? ConstType.nearLowestId : ConstType.farLowestId;
+        int keepCell = board.Where(c => c.Value == keep).Select(c => c.Key).FirstOrDefault();
+        var lowest = board.Where(c => c.Key != keepCell)
+            .OrderBy(c => Role(c.Value)?.level ?? 0).ThenBy(c => Role(c.Value)?.type == (melee ? 2 : 1) ? 0 : 1).First();
         Act(() =>
         {
             game.PressCell(lowest.Key);
@@ -633,6 +650,12 @@ public sealed class Player : IDisposable
         }
         Settle();
         if (Board().Count >= board.Count) { Stall("a sale did nothing"); return false; }
+        buy = Shown(melee ? "addShortGoldBtn" : "addLongGoldBtn");
+        if (buy != null)
+        {
+            Act(() => Tap(buy));
+            Settle();
+        }
         return true;
     }
 
@@ -704,7 +727,10 @@ public sealed class Player : IDisposable
         {
             if (fought < 0 && !Data.gameStart) fought = game.World.Time.GameTime - start;
             if (game.World.Time.GameTime - start > 900) throw new StallException("a battle of stage " + stage + " never ended");
-            if (!usedSkills && current.Boss && game.World.Time.GameTime - start > 0.5 && Data.gameStart)
+            // A boss is tried with the army alone first; the skills (held charges, or adverts for the
+            // advert player) come in from the second try on.
+            bool skillsNow = current.Boss && (current.Attempts >= 2 || profile.TakesAdverts);
+            if (!usedSkills && skillsNow && game.World.Time.GameTime - start > 0.5 && Data.gameStart)
             {
                 usedSkills = true;
                 UseSkills();

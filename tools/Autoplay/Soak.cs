@@ -71,9 +71,9 @@ public static class Soak
             FrameStep = frameStep,
             ContentRoot = contentRoot,
             LogFile = logFile,
-            AfterStage = (stage, game) =>
+            AfterStage = (stage, player) =>
             {
-                double now = game.World.Time.GameTime;
+                double now = player.GameSeconds;
                 if (!warm)
                 {
                     if (now < warmUpSeconds) return;
@@ -92,7 +92,7 @@ public static class Soak
         using (var player = new Player(profile ?? PlayerProfile.NoAdverts, seed, limits))
         {
             result.Game = player.Play();
-            result.GameMinutes = player.Game.World.Time.GameTime / 60;
+            result.GameMinutes = player.GameSeconds / 60;
         }
         result.RealSeconds = clock.Elapsed.TotalSeconds;
         result.Gen0AfterWarmUp = GC.CollectionCount(0) - gen0;

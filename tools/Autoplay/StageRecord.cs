@@ -27,6 +27,8 @@ public sealed class StageRecord
     public int Units;
     /// <summary>The player's and the enemies' strength at the last Play of the stage (see <see cref="Strength"/>).</summary>
     public double ArmyStrength, EnemyStrength;
+    /// <summary>The player's strength at the first Play of the stage.</summary>
+    public double FirstArmyStrength;
     public int EnemyLevel;
     public int SkillUses;
     /// <summary>Seconds of the last battle of the stage (the won one).</summary>
@@ -43,7 +45,7 @@ public sealed class StageRecord
     {
         "profile", "seed", "stage", "boss", "attempts", "won", "battle_s", "board_s", "advert_s", "adverts", "interstitials",
         "gold_before", "gold_after", "diamonds_before", "diamonds_after", "price", "best_level", "units",
-        "army_strength", "enemy_strength", "ratio", "enemy_level", "skill_uses", "last_battle_s", "play_min_at_end", "new",
+        "army_strength", "enemy_strength", "ratio", "first_army_strength", "enemy_level", "skill_uses", "last_battle_s", "play_min_at_end", "new",
     };
 
     public string CsvLine()
@@ -55,7 +57,7 @@ public sealed class StageRecord
             Profile, Seed.ToString(c), Stage.ToString(c), Boss ? "1" : "0", Attempts.ToString(c), Won ? "1" : "0",
             F(BattleSeconds), F(BoardSeconds), F(AdvertSeconds), Adverts.ToString(c), Interstitials.ToString(c),
             F(GoldBefore), F(GoldAfter), DiamondsBefore.ToString(c), DiamondsAfter.ToString(c), F(Price),
-            BestLevel.ToString(c), Units.ToString(c), F(ArmyStrength), F(EnemyStrength), Ratio.ToString("0.###", c),
+            BestLevel.ToString(c), Units.ToString(c), F(ArmyStrength), F(EnemyStrength), Ratio.ToString("0.###", c), F(FirstArmyStrength),
             EnemyLevel.ToString(c), SkillUses.ToString(c), F(LastBattleSeconds), (PlaySecondsAtEnd / 60).ToString("0.##", c), New,
         };
         var sb = new StringBuilder();

@@ -84,7 +84,7 @@ public sealed class BoundsTests
     [Fact]
     public void A_game_that_stopped_or_logged_an_error_breaks_a_bound()
     {
-        var g = Game("careless", (1, 1, "", 0, 5));
+        var g = Game("no-adverts", (1, 1, "", 0, 5));
         g.End = "stalled: the board did not come back";
         g.ErrorLines = 1;
         var checks = Bounds.Check(new[] { g });

@@ -20,7 +20,7 @@ public static class Bounds
     public const double MinRunMinutes = 90, MaxRunMinutes = 300;
     /// <summary>The advert player's play time besides its adverts, as a share of the no-advert player's at most.</summary>
     public const double MaxAdvertPlayShare = 0.8;
-    public const double MinSkillBossBattleSeconds = 4;
+    public const double MinSkillBossBattleSeconds = 3;
     public const double MaxEnemyStep = 1.5;
 
     static string F(double v, string format = "0.##") => v.ToString(format, CultureInfo.InvariantCulture);

@@ -552,6 +552,7 @@ public sealed class Player : IDisposable
     {
         var board = Board();
         if (board.Count >= BoardRules.CellCount) return false;
+        if (Enough(board)) return false;
         double melee = 0, ranged = 0;
         foreach (var id in board.Values)
         {
@@ -570,6 +571,21 @@ public sealed class Player : IDisposable
         Settle();
         if (Board().Count <= before) { Stall("a recruit did nothing"); return false; }
         return true;
+    }
+
+    /// <summary>
+    /// The army already looks stronger than the line-up across the board (its units and levels are on
+    /// show) by the profile's margin: the player keeps the rest of its gold for later.
+    /// </summary>
+    bool Enough(Dictionary<int, int> board)
+    {
+        double enoughRatio = profile.EnoughRatio;
+        if (enoughRatio <= 0) return false;
+        var row = Data.GetStageByID(current.Stage);
+        if (row == null) return false;
+        var roles = Data.GetRoleData();
+        double enemy = Strength.Enemies(roles, row, Data.GetEnemyInfo(row).Values);
+        return enemy > 0 && Strength.Army(roles, board.Values) >= enoughRatio * enemy;
     }
 
     /// <summary>One move towards melee in front and ranged at the back.</summary>
@@ -620,6 +636,7 @@ public sealed class Player : IDisposable
     {
         var board = Board();
         if (board.Count < BoardRules.CellCount) return false;
+        if (Enough(board)) return false;
         if (Shown("addShortGoldBtn") == null && Shown("addLongGoldBtn") == null) return false;
         var trash = Shown("trashIcon");
         if (trash == null) return false;
@@ -678,7 +695,7 @@ public sealed class Player : IDisposable
     bool TakeAdvertOffer()
     {
         var board = Board();
-        if (board.Count < BoardRules.CellCount)
+        if (board.Count < BoardRules.CellCount && !Enough(board))
         {
             foreach (var name in new[] { "addShortSuperAdBtn", "addLongSuperAdBtn", "addShortAdBtn", "addLongAdBtn" })
             {
@@ -729,7 +746,7 @@ public sealed class Player : IDisposable
             if (game.World.Time.GameTime - start > 900) throw new StallException("a battle of stage " + stage + " never ended");
             // A boss is tried with the army alone first; the skills (held charges, or adverts for the
             // advert player) come in from the second try on.
-            bool skillsNow = current.Boss && (current.Attempts >= 2 || profile.TakesAdverts);
+            bool skillsNow = current.Boss && current.Attempts >= 2;
             if (!usedSkills && skillsNow && game.World.Time.GameTime - start > 0.5 && Data.gameStart)
             {
                 usedSkills = true;
@@ -759,10 +776,16 @@ public sealed class Player : IDisposable
         int stage = ud.currentStage;
         string[] buttons = { "skillOneBtn", "skillTwoBtn", "skillThreeBtn" };
         int[] charges = { ud.skill1Count, ud.skill2Count, ud.skill3Count };
+        // The skill the battle suggests (its button glows).
+        int suggested = 0;
+        string[] glows = { "skillOneEffect", "skillTwoEffect", "skillThreeEffect" };
+        for (int s = 1; s <= 3 && suggested == 0; s++)
+            if (Shown(glows[s - 1]) != null) suggested = s;
         for (int s = 1; s <= 3; s++)
         {
             if (!SkillRules.IsUnlocked(s, stage)) continue;
-            if (charges[s - 1] <= 0 && !profile.TakesAdverts) continue;
+            // Held charges are used; the advert player also watches one advert for the suggested skill.
+            if (charges[s - 1] <= 0 && !(profile.TakesAdverts && s == Math.Max(1, suggested))) continue;
             var b = Shown(buttons[s - 1]);
             if (b == null || !Data.gameStart) continue;
             Tap(b);

@@ -1,7 +1,7 @@
 namespace Brimvale.Autoplay;
 
 /// <summary>How a simulated player plays: which offers it takes and how carefully it builds its board.</summary>
-public sealed record PlayerProfile(string Name, bool TakesAdverts, bool IsCareless, string Description)
+public sealed record PlayerProfile(string Name, bool TakesAdverts, bool IsCareless, string Description, double EnoughRatio = 0)
 {
     /// <summary>A sensible player who never watches an advert (it closes the ones the game shows by itself).</summary>
     public static readonly PlayerProfile NoAdverts = new("no-adverts", false, false,
@@ -9,7 +9,8 @@ public sealed record PlayerProfile(string Name, bool TakesAdverts, bool IsCarele
 
     /// <summary>The same player taking every advert offer: recruit offers, the wheel, boxes, the plane, skills.</summary>
     public static readonly PlayerProfile EveryAdvert = new("every-advert", true, false,
-        "as no-adverts, and takes every advert offer (double and quadruple recruits, the wheel, treasure and fight boxes, the supply plane, skills)");
+        "as no-adverts, and takes every advert offer: the wheel, treasure and fight boxes, the supply plane, double and quadruple recruits and the suggested skill when its army needs them; with gold to spare it stops recruiting once its army is 1.1 times the enemies'",
+        EnoughRatio: 1.1);
 
     /// <summary>A careless player: one purchase a visit, merges only when the board is full, never rearranges.</summary>
     public static readonly PlayerProfile CarelessPlayer = new("careless", false, true,

@@ -4,8 +4,8 @@ namespace Brimvale.Game.Tests.Autoplay;
 
 /// <summary>
 /// A short autoplay of the shipped tables: every profile, two seeds, the first 15 stages, played
-/// through the real game headless. It fails when a game stalls or logs an error, or when the
-/// balance bounds of content/tables/BALANCE.md that the tables keep today break.
+/// through the real game headless. It fails when a game stalls or logs an error, or when a balance
+/// bound of content/tables/BALANCE.md breaks.
 /// </summary>
 public sealed class AutoplayBoundsTests
 {
@@ -38,15 +38,11 @@ public sealed class AutoplayBoundsTests
         Assert.All(Games.Value.Where(g => !PlayerProfile.ByName(g.Profile).TakesAdverts), g => Assert.Equal(0, g.Stages.Sum(s => s.Adverts)));
     }
 
-    [Theory]
-    [InlineData("at most 8 attempts at any stage")]
-    [InlineData("stages in a row bring nothing new")]
-    [InlineData("first boss beaten within 10 minutes")]
-    public void The_kept_bounds_hold(string bound)
+    [Fact]
+    public void Every_balance_bound_holds_over_the_first_15_stages()
     {
-        var matching = Checks.Value.Where(c => c.Name.Contains(bound, StringComparison.Ordinal)).ToList();
-        Assert.NotEmpty(matching);
-        var broken = matching.Where(c => !c.Ok).ToList();
+        Assert.NotEmpty(Checks.Value);
+        var broken = Checks.Value.Where(c => !c.Ok).ToList();
         Assert.True(broken.Count == 0, string.Join("\n", broken.Select(c => c.Name + ": " + c.Detail)));
     }
 }

@@ -153,8 +153,8 @@ public static class Report
             even.Color = Colors.Gray;
             even.LinePattern = LinePattern.Dotted;
             plt.Title("Army strength over enemy strength at the last Play of each stage");
-            plt.XLabel("stage");
-            plt.YLabel("army / enemy  (strength = sqrt(total life x total damage per second))");
+            plt.YLabel("army / enemy strength");
+            plt.XLabel("stage  (strength = sqrt(total life x total damage per second))");
             plt.ShowLegend(Alignment.UpperRight);
             files.Add(Save(plt, dir, "strength-ratio.png"));
         }
@@ -177,6 +177,7 @@ public static class Report
             plt.Title("Battles fought per stage (mean over seeds; boss stages every fifth)");
             plt.XLabel("stage");
             plt.YLabel("attempts");
+            plt.Axes.AutoScale();
             plt.Axes.SetLimitsY(0, Math.Max(Bounds.MaxAttempts + 1, plt.Axes.GetLimits().Top));
             plt.ShowLegend(Alignment.UpperLeft);
             files.Add(Save(plt, dir, "attempts.png"));

@@ -18,6 +18,8 @@ public sealed class SoakResult
     public int Gen2AfterWarmUp, Gen0AfterWarmUp, Gen1AfterWarmUp;
     public string End = "";
     public readonly List<string> BrokenRecords = new();
+    /// <summary>The stages after which a gen-2 collection was seen.</summary>
+    public readonly List<string> Gen2Stages = new();
     public GameRecord Game;
 
     /// <summary>Growth after warm-up that still counts as flat: what a few stages' garbage may leave uncollected.</summary>
@@ -37,7 +39,7 @@ public sealed class SoakResult
         sb.Append($"  warm-up: the first {WarmUpMinutes.ToString("0.#", c)} minutes of game time\n");
         sb.Append($"  managed heap after warm-up {Mb(HeapAtWarmUp)}, at the end {Mb(HeapAtEnd)}, peak {Mb(HeapPeak)} ({(HeapFlat ? "flat" : "GROWING")})\n");
         sb.Append($"  process memory after warm-up {Mb(ProcessAtWarmUp)}, at the end {Mb(ProcessAtEnd)}, peak {Mb(ProcessPeak)} ({(ProcessFlat ? "flat" : "GROWING")})\n");
-        sb.Append($"  collections after warm-up: gen 0 {Gen0AfterWarmUp}, gen 1 {Gen1AfterWarmUp}, gen 2 {Gen2AfterWarmUp}\n");
+        sb.Append($"  collections after warm-up: gen 0 {Gen0AfterWarmUp}, gen 1 {Gen1AfterWarmUp}, gen 2 {Gen2AfterWarmUp}{(Gen2Stages.Count > 0 ? " (by the end of stage " + string.Join(", ", Gen2Stages) + ")" : "")}\n");
         sb.Append($"  log: {ErrorLines} error lines ({Exceptions} exceptions)\n");
         sb.Append($"  stage records: {Stages - BrokenRecords.Count} whole, {BrokenRecords.Count} broken{(BrokenRecords.Count > 0 ? ": " + string.Join("; ", BrokenRecords.Take(5)) : "")}\n");
         sb.Append(Ok ? "  soak passed\n" : "  SOAK FAILED\n");
@@ -83,6 +85,8 @@ public static class Soak
                     gen0 = GC.CollectionCount(0); gen1 = GC.CollectionCount(1); gen2 = GC.CollectionCount(2);
                     return;
                 }
+                int g2 = GC.CollectionCount(2) - gen2;
+                if (g2 > result.Gen2Stages.Count) result.Gen2Stages.Add(stage.Stage.ToString(CultureInfo.InvariantCulture));
                 result.HeapAtEnd = HeapAfterLastCollection();
                 result.ProcessAtEnd = ProcessBytes();
                 result.HeapPeak = Math.Max(result.HeapPeak, result.HeapAtEnd);

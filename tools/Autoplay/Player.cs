@@ -770,6 +770,9 @@ public sealed class Player : IDisposable
         return won;
     }
 
+    /// <summary>Skills a player fires in one battle.</summary>
+    public const int MaxSkillsPerTry = 2;
+
     void UseSkills()
     {
         var ud = Saved();
@@ -781,11 +784,13 @@ public sealed class Player : IDisposable
         string[] glows = { "skillOneEffect", "skillTwoEffect", "skillThreeEffect" };
         for (int s = 1; s <= 3 && suggested == 0; s++)
             if (Shown(glows[s - 1]) != null) suggested = s;
+        int usesBefore = current.SkillUses;
         for (int s = 1; s <= 3; s++)
         {
             if (!SkillRules.IsUnlocked(s, stage)) continue;
             // Held charges are used; the advert player also watches one advert for the suggested skill.
             if (charges[s - 1] <= 0 && !(profile.TakesAdverts && s == Math.Max(1, suggested))) continue;
+            if (current.SkillUses - usesBefore >= MaxSkillsPerTry) break;
             var b = Shown(buttons[s - 1]);
             if (b == null || !Data.gameStart) continue;
             Tap(b);

@@ -5,7 +5,7 @@ public sealed record PlayerProfile(string Name, bool TakesAdverts, bool IsCarele
 {
     /// <summary>A sensible player who never watches an advert (it closes the ones the game shows by itself).</summary>
     public static readonly PlayerProfile NoAdverts = new("no-adverts", false, false,
-        "recruits what it can afford, merges the highest equal pair first, melee in front and ranged at the back, sells the lowest unit when a full board stops it, skills on a boss from its second try, no advert");
+        "recruits what it can afford, merges the highest equal pair first, melee in front and ranged at the back, sells the lowest unit when a full board stops it, up to two skill charges on a boss from its second try, no advert");
 
     /// <summary>The same player taking every advert offer: recruit offers, the wheel, boxes, the plane, skills.</summary>
     public static readonly PlayerProfile EveryAdvert = new("every-advert", true, false,

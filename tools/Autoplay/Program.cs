@@ -60,6 +60,12 @@ namespace Brimvale.Autoplay
                 return 2;
             }
 
+            string bundle = Path.Combine(Brimvale.Engine.ResourceSystem.DefaultContentRoot, Brimvale.Engine.ResourceSystem.BundleFileName);
+            if (!File.Exists(bundle))
+            {
+                Console.Error.WriteLine("autoplay: no built content at " + bundle + "; build the tool with dotnet build (or dotnet run) first");
+                return 2;
+            }
             Directory.CreateDirectory(outDir);
             string contentRoot = null;
             if (tables != null)

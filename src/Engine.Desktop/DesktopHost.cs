@@ -83,9 +83,12 @@ public sealed class DesktopHost : IAppHost
         world.SetService<IAppHost>(this);
         var input = new DesktopInput();
         world.SetService(input);
+        // A keyboard is at hand: controls show their keys.
+        KeyShortcuts.Of(world).showHints = true;
         var gpu = new GpuResources();
-        var font = FontAtlas.Create();
-        world.SetService<ITextMeasurer>(font);
+        var fonts = FontSet.System;
+        var font = new FontAtlas(fonts);
+        world.SetService<ITextMeasurer>(new ShapingTextMeasurer(fonts));
         var scene = new SceneRenderer(gpu) { UseSettledPicture = o.SettledPicture };
         var ui = new UiRenderer(gpu, font);
 
@@ -107,12 +110,15 @@ public sealed class DesktopHost : IAppHost
         double lastTick = 0, lastReport = 0;
         bool wasResting = false;
         var rest = new RestPolicy();
+        var place = new WindowKeeper((90, 160));
+        bool handCursor = false;
         // Where the main thread's time goes: logic, 3D scene, interface, presenting (swap and pacing).
         var phaseMs = new double[4];
         int drawnFrames = 0;
         try
         {
             boot(world);
+            place.Restore(world.Settings);
             // The first frame's step starts after the boot, not at the window's opening.
             lastTick = clock.Elapsed.TotalSeconds;
             while (!Raylib.WindowShouldClose() && !quitRequested)
@@ -134,7 +140,8 @@ public sealed class DesktopHost : IAppHost
                     Log.Info(wasResting ? "window in the background: resting at a low frame rate" : "window in front: full frame rate");
                 }
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) place.ToggleFullscreen();
+                place.Look(start);
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), o.Aspect);
                 var snapshot = input.Read(box);
                 world.ScreenSize = box.SurfaceSize;
@@ -146,6 +153,13 @@ public sealed class DesktopHost : IAppHost
 
                 long phase = Stopwatch.GetTimestamp();
                 world.Step(dt);
+                // A hand pointer over what can be pressed.
+                bool overControl = world.GetSystem<Tooltips>()?.OverControl ?? false;
+                if (overControl != handCursor)
+                {
+                    handCursor = overControl;
+                    Raylib.SetMouseCursor(overControl ? MouseCursor.PointingHand : MouseCursor.Default);
+                }
                 audio.Update();
                 phaseMs[0] += Stopwatch.GetElapsedTime(phase).TotalMilliseconds;
 
@@ -189,9 +203,7 @@ public sealed class DesktopHost : IAppHost
                     Raylib.PollInputEvents();
                 }
 
-                int before = font.GlyphCount;
                 font.RebuildIfNeeded();
-                if (font.GlyphCount != before) ui.InvalidateText();
 
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
                 // Resting, the logic (clock, timers, sounds) keeps ticking, just less often.
@@ -221,6 +233,8 @@ public sealed class DesktopHost : IAppHost
                     $"per drawn frame ms: logic {phaseMs[0] / Math.Max(1, frames):F2}, 3D {phaseMs[1] / n:F2}, interface {phaseMs[2] / n:F2}, present {phaseMs[3] / n:F2} ({drawnFrames} of {frames} frames drawn)"));
             }
             else Console.WriteLine($"frame times: {Stats.Line()}");
+            try { place.Look(clock.Elapsed.TotalSeconds, force: true); }
+            catch (Exception e) { Log.Exception(e, "saving the window's place"); }
             world.ShutDown();
             // Pending settings writes reach the disk before the process goes.
             try { (world.Settings as IDisposable)?.Dispose(); }

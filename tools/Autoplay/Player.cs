@@ -640,15 +640,17 @@ public sealed class Player : IDisposable
         if (Shown("addShortGoldBtn") == null && Shown("addLongGoldBtn") == null) return false;
         var trash = Shown("trashIcon");
         if (trash == null) return false;
-        // Recruit the kind whose level-1 unit is there to merge with, and sell the lowest other unit.
-        bool melee = board.ContainsValue(ConstType.nearLowestId) || !board.ContainsValue(ConstType.farLowestId)
-            && Role(board.OrderBy(c => Role(c.Value)?.level ?? 0).First().Value)?.type == 1;
+        // Recruit melee and sell the lowest ranged unit (the lowest other melee unit when none is
+        // left), so that two level-1 units can meet and the merges run up the melee chain.
+        bool melee = true;
         var buy = Shown(melee ? "addShortGoldBtn" : "addLongGoldBtn");
         if (buy == null) return false;
+        int kind = melee ? 1 : 2;
         int keep = melee ? ConstType.nearLowestId : ConstType.farLowestId;
-        int keepCell = board.Where(c => c.Value == keep).Select(c => c.Key).FirstOrDefault();
-        var lowest = board.Where(c => c.Key != keepCell)
-            .OrderBy(c => Role(c.Value)?.level ?? 0).ThenBy(c => Role(c.Value)?.type == (melee ? 2 : 1) ? 0 : 1).First();
+        var others = board.Where(c => Role(c.Value)?.type != kind).ToList();
+        var pool = others.Count > 0 ? others : board.Where(c => c.Value != keep).ToList();
+        if (pool.Count == 0) return false;
+        var lowest = pool.OrderBy(c => Role(c.Value)?.level ?? 0).First();
         Act(() =>
         {
             game.PressCell(lowest.Key);

@@ -3,10 +3,21 @@ using Brimvale.Autoplay;
 namespace Brimvale.Game.Tests.Autoplay;
 
 /// <summary>
+/// The autoplay keeps a few cores busy for seconds: its tests run on their own, after the others, so
+/// tests that watch real time are not starved by it.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AutoplayCollection
+{
+    public const string Name = "autoplay";
+}
+
+/// <summary>
 /// A short autoplay of the shipped tables: every profile, two seeds, the first 15 stages, played
 /// through the real game headless. It fails when a game stalls or logs an error, or when a balance
 /// bound of content/tables/BALANCE.md breaks.
 /// </summary>
+[Collection(AutoplayCollection.Name)]
 public sealed class AutoplayBoundsTests
 {
     static readonly Lazy<List<GameRecord>> Games = new(() => Runner.Run(new Runner.Options
@@ -90,6 +101,7 @@ public sealed class BoundsTests
 }
 
 /// <summary>A few minutes of game time played on the fixed clock: the log stays clean and every stage's record is whole.</summary>
+[Collection(AutoplayCollection.Name)]
 public sealed class ShortSoakTests
 {
     [Fact]

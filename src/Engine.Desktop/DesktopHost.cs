@@ -71,6 +71,7 @@ public sealed class DesktopHost : IAppHost
             catch (Exception e) { Log.Warning($"no log file: {e.Message}"); }
         }
 
+        NativeHeap.KeepFreed(64 << 20);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(o.Width, o.Height, o.Title);

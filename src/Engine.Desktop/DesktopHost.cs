@@ -77,7 +77,9 @@ public sealed class DesktopHost : IAppHost
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(o.Uncapped ? 0 : 60);
+        // Paced here, by sleeping, rather than by the library (see FramePacer).
+        Raylib.SetTargetFPS(0);
+        var pacer = new FramePacer(o.Uncapped ? 0 : 60);
 
         Stats = new FrameStats(o.StatsWarmUp);
         var world = new World();
@@ -204,8 +206,10 @@ public sealed class DesktopHost : IAppHost
                 if (font.GlyphCount != before) ui.InvalidateText();
 
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-                // Resting, the logic (clock, timers, sounds) keeps ticking, just less often.
-                double wait = rest.Wait(start, clock.Elapsed.TotalSeconds);
+                // Resting, the logic (clock, timers, sounds) keeps ticking, just less often; in front, 60 frames a second.
+                double wait;
+                if (rest.Resting) { wait = rest.Wait(start, clock.Elapsed.TotalSeconds); pacer.Reset(); }
+                else wait = pacer.Wait(start, clock.Elapsed.TotalSeconds);
                 if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
                 Stats.Add((clock.Elapsed.TotalSeconds - start) * 1000, work, allocated);
                 if (Stats.Frames == Stats.WarmUpFrames) MarkCpu();

@@ -86,9 +86,12 @@ public sealed class DesktopHost : IAppHost
         world.SetService<IAppHost>(this);
         var input = new DesktopInput();
         world.SetService(input);
+        // A keyboard is at hand: controls show their keys.
+        KeyShortcuts.Of(world).showHints = true;
         var gpu = new GpuResources();
-        var font = FontAtlas.Create();
-        world.SetService<ITextMeasurer>(font);
+        var fonts = FontSet.System;
+        var font = new FontAtlas(fonts);
+        world.SetService<ITextMeasurer>(new ShapingTextMeasurer(fonts));
         var scene = new SceneRenderer(gpu) { UseSettledPicture = o.SettledPicture };
         var ui = new UiRenderer(gpu, font);
 
@@ -110,6 +113,8 @@ public sealed class DesktopHost : IAppHost
         double lastTick = 0, lastReport = 0;
         bool wasResting = false;
         var rest = new RestPolicy();
+        var place = new WindowKeeper((90, 160));
+        bool handCursor = false;
         // Where the main thread's time goes: logic, 3D scene, interface, presenting (swap and pacing).
         var phaseMs = new double[4];
         int drawnFrames = 0;
@@ -125,6 +130,7 @@ public sealed class DesktopHost : IAppHost
         try
         {
             boot(world);
+            place.Restore(world.Settings);
             // The first frame's step starts after the boot, not at the window's opening.
             lastTick = clock.Elapsed.TotalSeconds;
             while (!Raylib.WindowShouldClose() && !quitRequested)
@@ -146,7 +152,8 @@ public sealed class DesktopHost : IAppHost
                     Log.Info(wasResting ? "window in the background: resting at a low frame rate" : "window in front: full frame rate");
                 }
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) place.ToggleFullscreen();
+                place.Look(start);
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), o.Aspect);
                 var snapshot = input.Read(box);
                 world.ScreenSize = box.SurfaceSize;
@@ -158,6 +165,13 @@ public sealed class DesktopHost : IAppHost
 
                 long phase = Stopwatch.GetTimestamp();
                 world.Step(dt);
+                // A hand pointer over what can be pressed.
+                bool overControl = world.GetSystem<Tooltips>()?.OverControl ?? false;
+                if (overControl != handCursor)
+                {
+                    handCursor = overControl;
+                    Raylib.SetMouseCursor(overControl ? MouseCursor.PointingHand : MouseCursor.Default);
+                }
                 audio.Update();
                 phaseMs[0] += Stopwatch.GetElapsedTime(phase).TotalMilliseconds;
 
@@ -201,9 +215,7 @@ public sealed class DesktopHost : IAppHost
                     Raylib.PollInputEvents();
                 }
 
-                int before = font.GlyphCount;
                 font.RebuildIfNeeded();
-                if (font.GlyphCount != before) ui.InvalidateText();
 
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
                 // Resting, the logic (clock, timers, sounds) keeps ticking, just less often; in front, 60 frames a second.
@@ -241,6 +253,8 @@ public sealed class DesktopHost : IAppHost
                         $"cpu per steady frame ms: main thread {thread * 1000 / Stats.SteadyFrames:F2}, process {process * 1000 / Stats.SteadyFrames:F2}; share of a core: main thread {thread / wall * 100:F1} %, process {process / wall * 100:F0} % ({Stats.SteadyFrames / wall:F1} frames a second)"));
             }
             else Console.WriteLine($"frame times: {Stats.Line()}");
+            try { place.Look(clock.Elapsed.TotalSeconds, force: true); }
+            catch (Exception e) { Log.Exception(e, "saving the window's place"); }
             world.ShutDown();
             // Pending settings writes reach the disk before the process goes.
             try { (world.Settings as IDisposable)?.Dispose(); }

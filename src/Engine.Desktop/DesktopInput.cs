@@ -17,6 +17,10 @@ public sealed class DesktopInput
         (KeyCode.F3, KeyboardKey.F3), (KeyCode.F5, KeyboardKey.F5), (KeyCode.F11, KeyboardKey.F11), (KeyCode.A, KeyboardKey.A), (KeyCode.C, KeyboardKey.C),
         (KeyCode.V, KeyboardKey.V), (KeyCode.X, KeyboardKey.X), (KeyCode.Z, KeyboardKey.Z),
         (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+        (KeyCode.Q, KeyboardKey.Q), (KeyCode.W, KeyboardKey.W), (KeyCode.E, KeyboardKey.E),
+        (KeyCode.Alpha1, KeyboardKey.One), (KeyCode.Alpha2, KeyboardKey.Two),
+        // The number pad's keys count as the main ones.
+        (KeyCode.Alpha1, KeyboardKey.Kp1), (KeyCode.Alpha2, KeyboardKey.Kp2), (KeyCode.Enter, KeyboardKey.KpEnter),
     };
 
     // Editing keys repeat while held, like in any text field.

@@ -13,6 +13,7 @@ internal sealed class UiRenderer
 {
     readonly GpuResources gpu;
     readonly FontAtlas font;
+    readonly TextShaper shaper;
     float surfaceHeight;
     readonly Vector3[] wc = new Vector3[4];
     readonly Stack<Rectangle> clips = new();
@@ -23,6 +24,7 @@ internal sealed class UiRenderer
     {
         this.gpu = gpu;
         this.font = font;
+        shaper = new TextShaper(font.Fonts);
     }
 
     // Set while the texts of a world-space canvas are drawn: canvas points go through the 3D camera.
@@ -170,11 +172,22 @@ internal sealed class UiRenderer
 
     void DrawImage(Image img)
     {
-        if (img.rectTransform is not { } rt || img.color.a <= 0.001f) return;
+        if (img.rectTransform == null || img.color.a <= 0.001f) return;
+        DrawImage(img, GpuResources.ToRl(img.color));
+        if (img.highlight <= 0.001f) return;
+        // The hover light: the same picture once more, added on top, so only its own shape lights up.
+        byte lift = (byte)Math.Clamp(img.highlight * 255, 0, 255);
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        DrawImage(img, new Raylib_cs.Color(lift, lift, lift, (byte)Math.Clamp(img.color.a * 255, 0, 255)));
+        Raylib.EndBlendMode();
+    }
+
+    void DrawImage(Image img, Raylib_cs.Color color)
+    {
+        var rt = img.rectTransform;
         Span<Vector2> s = stackalloc Vector2[4];
         bool aligned = Corners(rt, s);
         float ppu = PixelsPerUnit(rt);
-        var color = GpuResources.ToRl(img.color);
         GraphicsDrawn++;
 
         if (img.type == ImageType.Filled && img.fillAmount <= 0) return;
@@ -349,78 +362,33 @@ internal sealed class UiRenderer
         }
     }
 
-    // Laid-out texts (best fit included) are kept until the text, size, box, colour or style changes.
+    // Laid-out texts (shaped, best fit included) are kept until the text, size, box, colour or style
+    // changes; a text laid out again fills the same lists.
     sealed class TextCache
     {
         public string text;
-        public float size, width, height, lineSpacing, fitted;
+        public float size, width, height, lineSpacing;
         public Color color;
-        public bool wrap, rich, bestFit;
-        public int glyphVersion;
-        public List<TextLine> lines;
-        // Kept for the next layout of the same text element: a counter or timer that changes every
-        // frame reuses them instead of leaving garbage.
-        public readonly List<StyledChar> chars = new();
-        public readonly List<TextLine> lineBuffer = new();
-        public readonly Stack<TextLine> spareLines = new();
-        public readonly Stack<Color> colors = new();
-        public Func<int, float> advance;
-        public float advanceSize;
+        public bool wrap, rich, bestFit, valid;
+        public readonly ShapedText shaped = new();
     }
 
     readonly ConditionalWeakTable<Text, TextCache> layouts = new();
-    int glyphVersion;
 
-    /// <summary>Called when the atlas was rebuilt (advances may have changed).</summary>
-    public void InvalidateText() => glyphVersion++;
-
-    /// <summary>The lines of a text in a box, and the font size they were laid out at (smaller than asked for a best fit).</summary>
-    List<TextLine> Layout(Text txt, float width, float height, out float size)
+    /// <summary>The shaped lines of a text in a box (their font size is smaller than asked after a best fit).</summary>
+    ShapedText Layout(Text txt, float width, float height)
     {
         var cache = layouts.GetOrCreateValue(txt);
-        if (cache.lines != null && cache.text == txt.text && cache.size == txt.fontSize && cache.width == width && cache.color == txt.color
-            && cache.wrap == txt.wrap && cache.rich == txt.richText && cache.glyphVersion == glyphVersion && cache.bestFit == txt.bestFit
+        if (cache.valid && cache.text == txt.text && cache.size == txt.fontSize && cache.width == width && cache.color == txt.color
+            && cache.wrap == txt.wrap && cache.rich == txt.richText && cache.bestFit == txt.bestFit
             && (!txt.bestFit || (cache.height == height && cache.lineSpacing == txt.lineSpacing)))
-        {
-            size = cache.fitted;
-            return cache.lines;
-        }
-        return Relayout(txt, cache, width, height, out size);
-    }
-
-    List<TextLine> Relayout(Text txt, TextCache cache, float width, float height, out float size)
-    {
-        font.Require(txt.text);
-        var chars = TextLayout.Parse(txt.text, txt.color, txt.richText, cache.chars, cache.colors);
-        float s = txt.fontSize;
-        cache.advance ??= AdvanceOf(font, cache);
-        cache.advanceSize = s;
-        var lines = TextLayout.Wrap(chars, cache.advance, width, txt.wrap, cache.lineBuffer, cache.spareLines);
-        if (txt.bestFit)
-        {
-            while (s > 8 && (lines.Count * font.LineHeight(s) * txt.lineSpacing > height + 0.5f || Widest(lines) > width + 0.5f))
-            {
-                s = MathF.Max(8, s * 0.92f);
-                cache.advanceSize = s;
-                lines = TextLayout.Wrap(chars, cache.advance, width, txt.wrap, cache.lineBuffer, cache.spareLines);
-            }
-        }
-        cache.lines = lines; cache.fitted = s;
+            return cache.shaped;
+        shaper.Layout(cache.shaped, txt.text, txt.color, txt.richText, txt.fontSize, width, height, txt.wrap, txt.bestFit, txt.lineSpacing);
+        font.Require(cache.shaped);
         cache.text = txt.text; cache.size = txt.fontSize; cache.width = width; cache.height = height; cache.color = txt.color;
-        cache.wrap = txt.wrap; cache.rich = txt.richText; cache.glyphVersion = glyphVersion;
-        cache.bestFit = txt.bestFit; cache.lineSpacing = txt.lineSpacing;
-        size = s;
-        return lines;
-    }
-
-    // Made in a method of its own: a lambda in Relayout would allocate its captures on every call.
-    static Func<int, float> AdvanceOf(FontAtlas font, TextCache cache) => cp => font.Advance(cp) * cache.advanceSize;
-
-    static float Widest(List<TextLine> lines)
-    {
-        float w = 0;
-        for (int i = 0; i < lines.Count; i++) w = MathF.Max(w, lines[i].width);
-        return w;
+        cache.wrap = txt.wrap; cache.rich = txt.richText; cache.bestFit = txt.bestFit; cache.lineSpacing = txt.lineSpacing;
+        cache.valid = true;
+        return cache.shaped;
     }
 
     void DrawText(Text txt)
@@ -430,19 +398,21 @@ internal sealed class UiRenderer
         float ppu = PixelsPerUnit(rt);
         if (ppu <= 0) return;
         var r = rt.rect;
-        var lines = Layout(txt, r.width, r.height, out float size);
-        float lineH = font.LineHeight(size) * txt.lineSpacing;
+        var shaped = Layout(txt, r.width, r.height);
+        var lines = shaped.lines;
+        float size = shaped.size;
+        float lineH = shaper.LineHeight(size) * txt.lineSpacing;
         GraphicsDrawn++;
         var box = ScreenBounds(rt);
         float px = size * ppu;
         float lineHpx = lineH * ppu;
         float blockH = lines.Count * lineHpx;
-        float y = box.Y + TextLayout.AlignY(txt.alignment, box.Height, blockH) + (lineHpx - px) / 2;
+        float y = box.Y + TextLayout.AlignY(txt.alignment, box.Height, blockH) + (lineHpx - px) / 2 + font.Fonts.AscentPerSize * px;
         float outline = txt.outlineWidth * ppu;
         var outlineColor = GpuResources.ToRl(txt.outlineColor.WithAlpha(txt.outlineColor.a * txt.color.a));
         foreach (var line in lines)
         {
-            float x = box.X + TextLayout.AlignX(txt.alignment, box.Width, line.width * ppu);
+            float x = box.X + TextLayout.AlignX(txt.alignment, box.Width, line.width * px);
             if (outline > 0.2f)
             {
                 for (int k = 0; k < 8; k++)
@@ -457,13 +427,14 @@ internal sealed class UiRenderer
         }
     }
 
-    void DrawLine(TextLine line, Vector2 pos, float px, Raylib_cs.Color overrideColor, bool useOverride)
+    /// <summary>One line with its baseline's left end at <paramref name="pen"/>.</summary>
+    void DrawLine(ShapedLine line, Vector2 pen, float px, Raylib_cs.Color overrideColor, bool useOverride)
     {
-        float x = pos.X;
-        foreach (var sc in line.chars)
+        var glyphs = line.glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
         {
-            font.DrawChar(sc.codepoint, new Vector2(x, pos.Y), px, useOverride ? overrideColor : GpuResources.ToRl(sc.color));
-            x += font.Advance(sc.codepoint) * px;
+            var g = glyphs[i];
+            font.DrawGlyph(g.face, g.glyph, new Vector2(pen.X + g.x * px, pen.Y - g.y * px), px, useOverride ? overrideColor : GpuResources.ToRl(g.color));
         }
     }
 }

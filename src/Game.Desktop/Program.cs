@@ -16,11 +16,18 @@ public static class Program
             Console.Error.WriteLine(GameOptions.Usage);
             return 2;
         }
+        string dataDir = options.ResolveDataDir(out error);
+        if (dataDir == null)
+        {
+            Console.Error.WriteLine($"Brimvale: {error}");
+            // The bench keeps its record in memory and the gallery saves nothing: they only lose the log file.
+            if (!options.Bench && !options.Gallery) return 1;
+        }
         var host = new DesktopHostOptions
         {
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
-            DataDirectory = options.ResolveDataDir(),
+            DataDirectory = dataDir,
             Uncapped = options.Bench,
             FrameStats = options.RunMode == RunMode.Debug || options.Bench,
             PrintStats = options.Stats,

@@ -25,6 +25,8 @@ public sealed class HeadlessOptions
     /// <summary>Keep frame statistics (<see cref="HeadlessGame.Stats"/>): work time and managed bytes of every frame.</summary>
     public bool Stats;
     public int StatsWarmUp = 120;
+    /// <summary>Ask the deployment's remote configuration service at boot; off by default so tests stay off the network (a <see cref="GameOptions.ConfigUrl"/> is always asked).</summary>
+    public bool FetchOnlineConfig;
 }
 
 /// <summary>
@@ -68,6 +70,7 @@ public sealed class HeadlessGame : IDisposable
         else if (Options.Boot)
         {
             Options.Game.Seed = Options.Seed;
+            Options.Game.FetchOnlineConfig = Options.FetchOnlineConfig;
             GameBoot.Boot(World, Options.Game, DataDir, Options.ContentRoot);
         }
     }

@@ -20,14 +20,22 @@ public static class Program
         }
         if (options.RunMode == RunMode.Release && !args.Contains("--run-mode")) options.RunMode = RunMode.Debug;
         int frames = options.Frames > 0 ? options.Frames : 3600;
+        // Without --data-dir the run gets a fresh folder of its own, removed at the end.
+        string dataDir = null;
+        if (!string.IsNullOrEmpty(options.DataDir) && (dataDir = options.ResolveDataDir(out error)) == null)
+        {
+            Console.Error.WriteLine($"Brimvale headless: {error}");
+            return 1;
+        }
         Log.AddSink(e => (e.Level == LogLevel.Info ? Console.Out : Console.Error).WriteLine($"[{e.Level}] {e.Message}"));
         using var game = new HeadlessGame(new HeadlessOptions
         {
             Game = options,
             Seed = options.Seed ?? 1,
-            DataDir = string.IsNullOrEmpty(options.DataDir) ? null : options.ResolveDataDir(),
+            DataDir = dataDir,
             Stats = true,
             StatsWarmUp = options.StatsWarmUp,
+            FetchOnlineConfig = true,
         });
         game.Step(frames);
         if (options.Stats) Console.WriteLine(game.Stats.Report());

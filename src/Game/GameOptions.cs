@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using System.Globalization;
 
 namespace Brimvale.Game;
@@ -28,9 +29,15 @@ public sealed class GameOptions
     public bool NoMainScreen;
     /// <summary>A page to open straight after the boot, "NAME" or "NAME:N" with N its data item.</summary>
     public string Page;
+    /// <summary>The remote configuration's URL for this run in place of the deployment one ("--config-url"), for a local configuration server.</summary>
+    public string ConfigUrl;
+    /// <summary>False keeps the remote configuration unasked unless <see cref="ConfigUrl"/> is given (test runs stay off the network).</summary>
+    public bool FetchOnlineConfig = true;
+    /// <summary>Time-out of one remote configuration request; null is the deployment's 5 s.</summary>
+    public TimeSpan? ConfigAttemptTimeout;
 
     public const string Usage =
-        "options: --data-dir DIR  --frames N  --screenshot FILE.png  --lang CODE  --run-mode Debug|Release  --seed N  --gallery [PAGE]  --bench  --stats [WARMUP]  --advert-check  --page NAME[:N]";
+        "options: --data-dir DIR  --frames N  --screenshot FILE.png  --lang CODE  --run-mode Debug|Release  --seed N  --gallery [PAGE]  --bench  --stats [WARMUP]  --advert-check  --page NAME[:N]  --config-url URL";
 
     /// <summary>Parses the arguments; on a bad one returns null and a message saying what was wrong.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args, out string error)
@@ -82,6 +89,12 @@ public sealed class GameOptions
                         if (!PagePreview.TryParse(p, out _, out _)) throw new FormatException($"--page wants NAME or NAME:N with N a whole number, not \"{p}\"");
                         o.Page = p;
                         break;
+                    case "--config-url":
+                        string u = Value();
+                        if (!Uri.TryCreate(u, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                            throw new FormatException($"--config-url wants an http or https URL, not \"{u}\"");
+                        o.ConfigUrl = u;
+                        break;
                     default: throw new FormatException($"unknown option \"{a}\"");
                 }
             }
@@ -94,12 +107,9 @@ public sealed class GameOptions
         return o;
     }
 
-    /// <summary>The data directory to use: the given one, else the user's local application data.</summary>
-    public string ResolveDataDir()
-    {
-        if (!string.IsNullOrEmpty(DataDir)) return Path.GetFullPath(DataDir);
-        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath());
-        return Path.Combine(root, "Brimvale");
-    }
+    /// <summary>
+    /// The data directory to use, made ready: the given one, else the per-user data folder; null with
+    /// <paramref name="error"/> saying why when none can be made (saves never go to the temporary folder).
+    /// </summary>
+    public string ResolveDataDir(out string error) => DataDirectory.Prepare(DataDir, out error);
 }

@@ -28,6 +28,39 @@ public class KnownFaultTests
         Assert.Contains(b.Errors, e => e.StartsWith("content/tables", StringComparison.Ordinal) && e.Contains(message));
     }
 
+    // StageData.csv's first stage (line 4) with one column changed.
+    [Theory]
+    [InlineData("16b stage paying -5 diamonds", "diamond", "-5", "StageData 1: diamond -5 below 0")]
+    [InlineData("16c win multiplier 0", "bonusBuff", "0", "StageData 1: bonusBuff (win multiplier) 0 below 1")]
+    public void A_stage_paying_what_no_win_should_stops_the_build_naming_the_row(string fault, string column, string value, string message)
+    {
+        using var c = new ScratchContent(withTables: true);
+        var path = Path.Combine(c.Content, "tables", "StageData.csv");
+        var lines = File.ReadAllLines(path);
+        int at = Array.IndexOf(lines[0].Split(','), column);
+        var row = lines[3].Split(',');
+        Assert.Equal("1", row[0]);
+        row[at] = value;
+        lines[3] = string.Join(',', row);
+        File.WriteAllLines(path, lines);
+        var (ok, b) = c.Build();
+        Assert.False(ok, fault);
+        Assert.Contains(b.Errors, e => e.StartsWith("content/tables", StringComparison.Ordinal) && e.Contains(message));
+    }
+
+    [Fact]
+    public void Fault_16a_two_templates_including_each_other_stop_the_build_naming_file_and_line()
+    {
+        using var c = new ScratchContent();
+        c.Write("bundle/Effect/a.prefab", "{\n  \"name\": \"a\",\n  \"children\": [\n    { \"template\": \"Effect/b.prefab\" }\n  ]\n}");
+        c.Write("bundle/Effect/b.prefab", "{\n  \"name\": \"b\",\n  \"children\": [\n    { \"template\": \"Effect/a.prefab\" }\n  ]\n}");
+        var (ok, b) = c.Build();
+        Assert.False(ok);
+        Assert.Contains(b.Errors, e => e.StartsWith("content/bundle/Effect/b.prefab(4): error", StringComparison.Ordinal) && e.Contains("includes itself"));
+        Assert.Contains(b.Errors, e => e.StartsWith("content/bundle/Effect/a.prefab(4): error", StringComparison.Ordinal) && e.Contains("includes itself"));
+        Assert.False(File.Exists(Path.Combine(c.Out, "indata")));
+    }
+
     [Fact]
     public void Fault_6a_a_link_out_of_the_content_folder_is_refused_and_nothing_packed()
     {

@@ -59,15 +59,19 @@ public class DataStoreTests : GameTestBase
         settings.SetString("USER_DATA", stored);
         var ud = DataManager.GetInstance().ud;
         Assert.Equal(101, ud.actorDict[3]);
-        Assert.Equal(stored, settings.GetString(DataManager.BrokenUserDataKey));
+        // Kept out of the settings, where every save would carry it; the new player's record replaces it.
+        Assert.Equal([(DataManager.BrokenUserDataKey, stored)], settings.KeptAside);
+        Assert.Equal(UserData.NewPlayer().GetJsonString(), settings.GetString("USER_DATA"));
         Assert.True(Logged("USER_DATA can't be read"));
 
-        // A second bad record does not overwrite the first one kept.
+        // A second bad record is kept beside the first; the same one again is kept once.
         DataManager.ResetForTests();
         settings.SetString("USER_DATA", "{broken again");
         DataManager.GetInstance();
-        Assert.Equal(stored, settings.GetString(DataManager.BrokenUserDataKey));
-        Assert.Equal("{broken again", settings.GetString(DataManager.BrokenUserDataKey + "_2"));
+        DataManager.ResetForTests();
+        settings.SetString("USER_DATA", "{broken again");
+        DataManager.GetInstance();
+        Assert.Equal([(DataManager.BrokenUserDataKey, stored), (DataManager.BrokenUserDataKey, "{broken again")], settings.KeptAside);
     }
 
     [Fact]
@@ -124,7 +128,7 @@ public class DataStoreTests : GameTestBase
     }
 
     [Fact]
-    public void The_supply_plane_is_parked_at_creation_waits_a_tenth_then_flies_to_minus_5_and_goes_out_at_13()
+    public void The_supply_plane_is_parked_at_creation_waits_a_tenth_then_flies_to_its_spot_and_goes_out_at_13()
     {
         var plane = new GameObject("airplane");
         plane.transform.localPosition = new(0, 2, 3);
@@ -137,10 +141,11 @@ public class DataStoreTests : GameTestBase
         Assert.Equal((false, -16f), (plane.activeSelf, plane.transform.localPosition.X));
         Frames(19, 0.05f); // 1 s
         Assert.True(plane.activeSelf);
-        Assert.InRange(plane.transform.localPosition.X, -15f, -6f);
+        Assert.InRange(plane.transform.localPosition.X, -15f, DataManager.PlaneParkX - 1);
         Assert.Equal((2f, 3f), (plane.transform.localPosition.Y, plane.transform.localPosition.Z));
         Frames(24, 0.05f); // 2.2 s
-        Assert.Equal((true, -5f), (plane.activeSelf, plane.transform.localPosition.X));
+        Assert.True(plane.activeSelf);
+        Assert.Equal(DataManager.PlaneParkX, plane.transform.localPosition.X, 3);
 
         dm.FlyPlane(2);
         Frames(10, 0.05f);

@@ -34,9 +34,22 @@ public class GameOptionsTests
     [InlineData("--run-mode", "7")]
     [InlineData("--colour")]
     [InlineData("--page")]
+    [InlineData("--config-url", "ftp://127.0.0.1/x")]
+    [InlineData("--config-url", "config.example.org")]
     public void Bad_options_say_what_is_wrong(params string[] args)
     {
         Assert.Null(GameOptions.Parse(args, out var error));
         Assert.Contains(args[0], error);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8765/")]
+    [InlineData("https://config.example.org/api/tolmo/game/config/v1/{0}/prefix")]
+    public void A_config_url_replaces_the_deployment_one_for_the_run(string url)
+    {
+        var o = GameOptions.Parse(new[] { "--config-url", url }, out var error);
+        Assert.Null(error);
+        Assert.Equal(url, o.ConfigUrl);
+        Assert.Null(GameOptions.Parse(System.Array.Empty<string>(), out _).ConfigUrl);
     }
 }

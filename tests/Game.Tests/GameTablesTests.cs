@@ -33,6 +33,33 @@ public class GameTablesTests : GameTestBase
         return dm;
     }
 
+    /// <summary>
+    /// The texts the game writes from code exist in every language; the Chinese columns keep the
+    /// game's own wording, and no other language is left with Chinese letters.
+    /// </summary>
+    [Theory]
+    [InlineData(GameTexts.StageBanner, "关卡:{0}")]
+    [InlineData(GameTexts.Gems120, "获得宝石 x120！")]
+    [InlineData(GameTexts.Gems50, "获得宝石 x50！")]
+    [InlineData(GameTexts.AdvertLoading, "广告加载中！")]
+    [InlineData(GameTexts.ComingSoon, "coming soon")]
+    public void Texts_set_from_code_are_in_every_language(int id, string chinese)
+    {
+        var row = LoadShipped().GetLanguageData()[id];
+        Assert.Equal(chinese, row.SimplifiedChinese);
+        Assert.Equal(chinese, row.TraditionalChinese);
+        foreach (var lang in new[] { SystemLanguage.English, SystemLanguage.Portuguese, SystemLanguage.Indonesian, SystemLanguage.Vietnamese,
+                     SystemLanguage.Thai, SystemLanguage.Spanish, SystemLanguage.Arabic, SystemLanguage.Russian, SystemLanguage.German,
+                     SystemLanguage.French, SystemLanguage.Korean })
+        {
+            string text = DataManager.ColumnOf(row, lang);
+            Assert.False(string.IsNullOrWhiteSpace(text), lang);
+            Assert.DoesNotContain(text, c => c is >= '\u4E00' and <= '\u9FFF');
+            Assert.NotEqual(chinese, text);
+            if (chinese.Contains("{0}")) Assert.Contains("{0}", text);
+        }
+    }
+
     [Fact]
     public void Shipped_tables_build_clean_and_load_in_the_game()
     {

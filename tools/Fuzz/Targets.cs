@@ -27,6 +27,7 @@ public abstract class FuzzTarget
     [
         new TableBinTarget(), new TableCsvTarget(), new TableJsonTarget(), new RecordTarget(), new SettingsTarget(),
         new TemplateTarget(), new PngTarget(), new WavTarget(), new BundleTarget(), new LocalAdsTarget(),
+        new OnlineConfigTarget(),
     ];
 
     internal static readonly string[] JsonTokens =
@@ -111,14 +112,14 @@ public sealed class SettingsTarget : FuzzTarget
 
     public override void Run(byte[] input)
     {
-        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        var values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
         // Mutations rarely keep the checksum right, so half the runs re-seal the body first to reach the JSON reader.
         foreach (var bytes in new[] { input, Reseal(input) })
         {
             values.Clear();
             if (bytes == null || !FileSettingsStore.TryDecode(bytes, values, out var problem)) continue;
             var encoded = FileSettingsStore.Encode(values);
-            var back = new Dictionary<string, object>(StringComparer.Ordinal);
+            var back = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
             if (!FileSettingsStore.TryDecode(encoded, back, out problem)) throw new Broken("its own encoding does not decode: " + problem);
             if (back.Count != values.Count) throw new Broken("values lost in a round trip");
         }
@@ -193,11 +194,54 @@ public sealed class BundleTarget : FuzzTarget
 public sealed class LocalAdsTarget : FuzzTarget
 {
     public override string Name => "local-ads";
-    public override string[] Tokens => [.. JsonTokens, "\"notReady\"", "\"failing\"", "\"config\"", "\"haveAd\"", "\"rewardSeconds\"", "\"configResultCode\""];
+    public override string[] Tokens => [.. JsonTokens, "\"notReady\"", "\"failing\"", "\"config\"", "\"haveAd\"", "\"rewardSeconds\"", "\"configResultCode\"", "\"interstitialCapSeconds\"", "\"interstitialGraceSeconds\""];
 
     public override void Run(byte[] input)
     {
         var s = LocalAdSettings.Parse(Text(input));
-        if (s == null || !(s.rewardSeconds >= 0 && s.rewardSeconds <= 120)) throw new Broken("settings outside their range");
+        if (s == null || !(s.rewardSeconds >= 0 && s.rewardSeconds <= 120)
+            || !(s.interstitialCapSeconds >= 0 && s.interstitialCapSeconds <= 86_400)
+            || !(s.interstitialGraceSeconds >= 0 && s.interstitialGraceSeconds <= 86_400)) throw new Broken("settings outside their range");
+    }
+}
+
+/// <summary>
+/// The remote configuration's answer: un-escaped, parsed and checked. An accepted answer must carry
+/// every matched entry of this build whole (the last of each key), a refused one nothing, with a reason.
+/// </summary>
+public sealed class OnlineConfigTarget : FuzzTarget
+{
+    public override string Name => "online-config";
+    public override string[] Tokens => [.. JsonTokens, "\\\"", "\\u0022", "\\n", "\\", "\"code\"", "\"data\"", "\"configKey\"", "\"configValue\"",
+        "\"100_config\"", "\"100_ad_interval_forNatural\"", "\"100_ad_interval_forBuyer\"", "\"200\"", "200", "500", "\"1,2,3\"", "\"1,2,3,4\"", ",,"];
+
+    public override void Run(byte[] input)
+    {
+        var r = CommonConfigAnswer.Analyse(CommonConfigAnswer.Unescape(Text(input)), 100);
+        if (!r.ok)
+        {
+            if (r.tunables != null) throw new Broken("a refused answer carries tunables");
+            if (input.Length > 0 && r.error == null && Text(input).Trim().Length > 0) throw new Broken("refused without saying why");
+            return;
+        }
+        if (r.tunables == null) throw new Broken("an accepted answer without tunables");
+        Whole(r, "100_config", r.tunables.config, 4);
+        Whole(r, "100_ad_interval_forNatural", r.tunables.natural, 3);
+        Whole(r, "100_ad_interval_forBuyer", r.tunables.buyer, 3);
+    }
+
+    static void Whole(CommonConfigAnswer.Result r, string key, int[] applied, int count)
+    {
+        var last = r.entries.LastOrDefault(e => e.configKey == key);
+        if (last == null)
+        {
+            if (applied != null) throw new Broken(key + " applied without an entry");
+            return;
+        }
+        if (applied == null || applied.Length != count) throw new Broken(key + " is not applied whole");
+        var parts = last.configValue.Split(',');
+        for (int i = 0; i < count; i++)
+            if (int.Parse(parts[i], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture) != applied[i])
+                throw new Broken(key + " part " + (i + 1) + " is not the last entry's");
     }
 }

@@ -6,7 +6,8 @@ namespace Brimvale.Engine;
 /// never from a number of its own, so the whole frame reads top to bottom:
 ///
 /// BeforeUpdate: input (feeds this frame's devices), layout (so hits see this frame's rectangles),
-/// pointer events, posted main-thread work, background load completions.
+/// pointer events, key shortcuts (after the pointer, so both see the same page), tooltips, posted
+/// main-thread work, background load completions.
 /// AfterUpdate: coroutines, tweens, animators, particles, then the game's timer (due timeouts fire
 /// after the frame's motion, so they see where things are).
 /// AfterLateUpdate: the game's analytics clock, then the final layout before drawing.
@@ -20,6 +21,8 @@ public static class FrameOrder
     public const int Input = -1000;
     public const int Layout = -950;
     public const int PointerEvents = -900;
+    public const int KeyShortcuts = -890;
+    public const int Tooltips = -880;
     public const int MainThread = -500;
     public const int ResourceLoads = -100;
 
@@ -38,6 +41,8 @@ public static class FrameOrder
     {
         InputSystem.Of(world);
         EventSystem.Of(world);
+        Brimvale.Engine.KeyShortcuts.Of(world);
+        Brimvale.Engine.Tooltips.Of(world);
         LayoutSystem.Of(world);
         ResourceSystem.Of(world);
         CoroutineSystem.Of(world);

@@ -21,7 +21,8 @@ public sealed class ManualWallClock : IWallClock
 
 /// <summary>
 /// Frame time of one world. The host advances it by a real frame duration; scaled time
-/// (<see cref="DeltaTime"/>, <see cref="GameTime"/>) stands still at time scale 0, real time does not.
+/// (<see cref="DeltaTime"/>, <see cref="GameTime"/>) stands still at time scale 0 and while the clock
+/// is <see cref="Paused"/>, real time does not.
 /// </summary>
 public sealed class GameClock
 {
@@ -34,6 +35,13 @@ public sealed class GameClock
         get => timeScale;
         set => timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
     }
+
+    /// <summary>
+    /// Holds game time still whatever the time scale says (a full-screen advert is up): the battle,
+    /// timers and count-downs wait, real time and what runs on it go on. The game's own time scale
+    /// is kept and applies again when the pause ends.
+    /// </summary>
+    public bool Paused { get; set; }
 
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
@@ -52,7 +60,7 @@ public sealed class GameClock
         if (realSeconds < 0 || float.IsNaN(realSeconds)) realSeconds = 0;
         float clamped = Math.Min(realSeconds, MaximumDeltaTime);
         UnscaledDeltaTime = clamped;
-        DeltaTime = clamped * timeScale;
+        DeltaTime = Paused ? 0 : clamped * timeScale;
         RealTime += clamped;
         GameTime += DeltaTime;
         FrameCount++;

@@ -7,6 +7,7 @@ public enum KeyCode
 {
     None, Escape, Enter, Backspace, Delete, Left, Right, Up, Down, Home, End, Tab, Space, F1, F2, F3, F11,
     A, C, V, X, Z, LeftControl, RightControl, F5,
+    Q, W, E, Alpha1, Alpha2,
 }
 
 /// <summary>

@@ -104,6 +104,8 @@ public sealed class InputSystem : IFrameSystem
     public int TapCount => tapCount;
 
     public bool KeyDown(KeyCode key) => pressed.Contains(key);
+    /// <summary>True when any key went down this frame.</summary>
+    public bool AnyKeyDown => pressed.Count > 0;
     public bool KeyHeld(KeyCode key) => held.Contains(key);
     public bool KeyUp(KeyCode key) => heldBefore.Contains(key) && !held.Contains(key);
 }

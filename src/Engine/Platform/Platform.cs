@@ -28,6 +28,8 @@ public interface IPlatform
     /// <summary>Asks the host to end the game after the current frame.</summary>
     void RequestQuit();
     bool QuitRequested { get; }
+    /// <summary>The machine's description for developers (device id, maker, model, memory...).</summary>
+    DeviceInfo DeviceInfo => DeviceInfo.OfThisMachine(this);
 }
 
 /// <summary>
@@ -101,6 +103,17 @@ public class HeadlessPlatform : IPlatform
 
     public bool QuitRequested { get; private set; }
     public void RequestQuit() => QuitRequested = true;
+
+    DeviceInfo deviceInfo;
+    /// <summary>Read once; the tablet flag and the network type are asked again each time.</summary>
+    public virtual DeviceInfo DeviceInfo
+    {
+        get
+        {
+            deviceInfo ??= DeviceInfo.OfThisMachine(this);
+            return deviceInfo with { isTablet = IsTablet, networkType = DeviceInfo.NetworkType() };
+        }
+    }
 }
 
 /// <summary>Device queries for game code; they go to the current world's <see cref="IPlatform"/>.</summary>
@@ -129,6 +142,8 @@ public static class Device
     public static string clipboard { get => Platform.Clipboard; set => Platform.Clipboard = value; }
     public static void OpenURL(string url) => Platform.OpenUrl(url);
     public static void Quit() => Platform.RequestQuit();
+    public static DeviceInfo deviceInfo => Platform.DeviceInfo;
+    public static string networkType => DeviceInfo.NetworkType();
 
     /// <summary>Tablets are the squarer screens: the short side at least 3/4 of the long one (phones are near 9:16).</summary>
     public static bool IsTabletShape(float width, float height)

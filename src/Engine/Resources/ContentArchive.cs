@@ -72,6 +72,11 @@ public sealed class ContentArchive
                 if (n == 0) throw new InvalidDataException($"entry {fullName} is cut short");
                 read += n;
             }
+            // The data must agree with its header: an entry holding more (or other) bytes than its size
+            // claims unpacks to just that size, which only the checksum tells from the real thing.
+            uint crc = Crc32.Compute(buffer);
+            if (crc != entry.Crc32)
+                throw new InvalidDataException($"entry {fullName} does not match its header: its {entry.Length} bytes have the checksum {crc:x8}, the header says {entry.Crc32:x8}");
             return buffer;
         }
     }

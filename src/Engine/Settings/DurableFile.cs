@@ -9,8 +9,6 @@ namespace Brimvale.Engine;
 /// </summary>
 internal static class DurableFile
 {
-    const UnixFileMode UserOnlyFile = PrivateFiles.FileMode;
-
     public static void EnsureDirectory(string dir) => PrivateFiles.EnsureDirectory(dir);
 
     /// <summary>
@@ -21,14 +19,17 @@ internal static class DurableFile
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         var temp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UserOnlyFile;
-        using (var fs = new FileStream(temp, options))
+        // A leftover temporary file, or a link planted in its place, goes; the new one is made with
+        // O_EXCL, which never writes through a link.
+        PrivateFiles.ReplaceLink(temp);
+        if (File.Exists(temp)) File.Delete(temp);
+        using (var fs = PrivateFiles.CreateNew(temp))
         {
             fs.Write(data);
             fs.Flush(flushToDisk: true);
         }
-        PrivateFiles.Narrow(temp); // a leftover temporary file keeps its old mode when it is reused
+        // A link in the file's place is not the last good copy: it goes rather than becoming the backup.
+        if (PrivateFiles.ReplaceLink(path)) backupPath = null;
         if (backupPath != null && File.Exists(path))
         {
             File.Move(path, backupPath, overwrite: true);

@@ -16,6 +16,12 @@ public interface ISettingsStore
     void DeleteKey(string key);
     void DeleteAll();
     void Flush();
+    /// <summary>
+    /// Keeps a text that must not be lost but must not ride in the settings (a record that cannot be
+    /// read, a value too long for a setting) somewhere of its own, once; returns where it went, or null
+    /// when the store has no such place or could not use it (the caller then keeps the text as it can).
+    /// </summary>
+    string KeepAside(string key, string text) => null;
 }
 
 /// <summary>Settings held in memory only (tests, and the fallback when no data directory can be written).</summary>
@@ -34,4 +40,11 @@ public sealed class MemorySettingsStore : ISettingsStore
     public void DeleteAll() => values.Clear();
     public int FlushCount { get; private set; }
     public void Flush() => FlushCount++;
+    /// <summary>The texts kept aside, by key, each once.</summary>
+    public List<(string key, string text)> KeptAside { get; } = new();
+    public string KeepAside(string key, string text)
+    {
+        if (!KeptAside.Contains((key, text))) KeptAside.Add((key, text));
+        return "memory (" + key + ")";
+    }
 }

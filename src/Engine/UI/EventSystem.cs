@@ -169,6 +169,11 @@ public static class ExecuteEvents
 /// 5. on release, PointerUp goes to the object that took the press wherever the pointer is now, and
 ///    a click follows only if the pointer is over that same object; then the drag ends;
 /// 6. the wheel scrolls the nearest scroll handler under the pointer.
+///
+/// An interface element under the pointer always wins over the 3D world, and while any
+/// <see cref="WorldInputBlocker"/> is active (a page or panel over the main screen) the world gets
+/// no pointer events at all: the pointer reaches the interface or nothing. Game code that casts its
+/// own rays for taps goes through <see cref="RaycastWorld"/>, which keeps the same rule.
 /// </summary>
 public sealed class EventSystem : IFrameSystem
 {
@@ -191,6 +196,7 @@ public sealed class EventSystem : IFrameSystem
     readonly List<Canvas> overlayFound = new(), overlaySorted = new();
     long overlayVersion = -1;
     GameObject selected, lastPress;
+    readonly List<WorldInputBlocker> blockers = new();
 
     EventSystem(World world) => this.world = world;
 
@@ -220,6 +226,39 @@ public sealed class EventSystem : IFrameSystem
         if (input == null || !input.PointerInside) return false;
         es.RaycastAll(input.PointerPosition, es.scratch);
         return es.scratch.Count > 0;
+    }
+
+    /// <summary>True while a page or panel over the main screen keeps pointer events from the 3D world.</summary>
+    public bool WorldInputBlocked
+    {
+        get
+        {
+            for (int i = blockers.Count - 1; i >= 0; i--)
+            {
+                var b = blockers[i];
+                if (!GameObject.IsAlive(b)) { blockers.RemoveAt(i); continue; }
+                if (b.isActiveAndEnabled) return true;
+            }
+            return false;
+        }
+    }
+
+    internal void AddBlocker(WorldInputBlocker b) { if (!blockers.Contains(b)) blockers.Add(b); }
+    internal void RemoveBlocker(WorldInputBlocker b) => blockers.Remove(b);
+
+    /// <summary>
+    /// A tap's ray into the 3D world from the main camera, on <paramref name="layerMask"/>: false when an
+    /// interface element is under <paramref name="screen"/> or the world is blocked by a page or panel.
+    /// </summary>
+    public bool RaycastWorld(Vector2 screen, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        if (WorldInputBlocked) return false;
+        RaycastAll(screen, scratch);
+        if (scratch.Count > 0) return false;
+        var cam = Camera.main;
+        if (cam == null) return false;
+        return Physics.Raycast(cam.ScreenPointToRay(screen), out hit, float.PositiveInfinity, layerMask);
     }
 
     public void SetSelectedGameObject(GameObject go)
@@ -384,6 +423,7 @@ public sealed class EventSystem : IFrameSystem
     {
         RaycastAll(screen, scratch);
         if (scratch.Count > 0) return scratch[0];
+        if (WorldInputBlocked) return default;
         var cam = Camera.main;
         if (cam == null) return default;
         var ray = cam.ScreenPointToRay(screen);
@@ -444,6 +484,16 @@ public sealed class EventSystem : IFrameSystem
         UIRaycaster.Collect(canvas, eventData.position, results, ref depth);
         UIRaycaster.SortTopmostFirst(results);
     }
+}
+
+/// <summary>
+/// Put on a page or panel that stands over the main screen: while it is active and enabled, taps do
+/// not reach the 3D world below (board cells, boxes, the plane), wherever the pointer is.
+/// </summary>
+public sealed class WorldInputBlocker : Component
+{
+    protected internal override void OnEnable() { if (World is { } w) EventSystem.Of(w).AddBlocker(this); }
+    protected internal override void OnDisable() { if (World is { } w) EventSystem.Of(w).RemoveBlocker(this); }
 }
 
 /// <summary>Finds interface graphics under a screen point.</summary>

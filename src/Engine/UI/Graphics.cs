@@ -44,6 +44,8 @@ public abstract class Graphic : Component
 {
     public Color color = Color.white;
     public bool raycastTarget = true;
+    /// <summary>Light added over the drawing (0 = none): the hover look of a button's graphic.</summary>
+    public float highlight;
     public RectTransform rectTransform => transform as RectTransform;
 }
 

@@ -18,8 +18,10 @@ public struct ColorBlock
 
 /// <summary>
 /// Base of the widgets a pointer works: tracks hover and press, and shows the state by tinting
-/// <see cref="targetGraphic"/> and shrinking slightly while pressed. The graphic's own colour is kept:
-/// when game code changes it, the new colour becomes the base of the tint.
+/// <see cref="targetGraphic"/>, lighting it up while the pointer is over it (<see cref="hoverLift"/>)
+/// and shrinking slightly while pressed. The graphic's own colour is kept: when game code changes
+/// it, the new colour becomes the base of the tint. Keys in <see cref="shortcuts"/> press the widget
+/// as a click would while it can be clicked (<see cref="KeyShortcuts"/>).
 /// </summary>
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
@@ -27,6 +29,26 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public ColorBlock colors = ColorBlock.Default;
     /// <summary>Scale while pressed, relative to the scale at the press (1 = no change).</summary>
     public float pressScale = 0.95f;
+    /// <summary>Light added to the target graphic while the pointer is over the widget (0 = none, 1 = its colour doubled).</summary>
+    public float hoverLift = 0.28f;
+    KeyCode[] shortcutKeys;
+
+    /// <summary>Keys that press the widget as a click would (the first is the one shown on it).</summary>
+    public KeyCode[] shortcuts
+    {
+        get => shortcutKeys;
+        set
+        {
+            shortcutKeys = value;
+            if (!isActiveAndEnabled || World is not { } w) return;
+            if (value is { Length: > 0 }) KeyShortcuts.Of(w).Register(this);
+            else KeyShortcuts.Of(w).Unregister(this);
+        }
+    }
+    /// <summary>The corner of the widget its key badge sits on ((1, 1) top right, (0, 1) top left).</summary>
+    public Vector2 keyHintCorner = Vector2.One;
+    /// <summary>The key badge made under the widget when keys are shown.</summary>
+    internal GameObject keyHint;
 
     bool interactableValue = true;
     protected bool isPointerInside, isPointerDown;
@@ -54,14 +76,22 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         targetGraphic ??= GetComponent<Graphic>();
     }
 
-    protected internal override void OnEnable() => ApplyTint();
+    protected internal override void OnEnable()
+    {
+        ApplyTint();
+        if (shortcuts is { Length: > 0 } && World is { } w) KeyShortcuts.Of(w).Register(this);
+    }
 
     protected internal override void OnDisable()
     {
         isPointerDown = isPointerInside = false;
         ReleaseLook();
         ApplyTint(normalOnly: true);
+        if (shortcuts is { Length: > 0 } && World is { } w) KeyShortcuts.Of(w).Unregister(this);
     }
+
+    /// <summary>True while the pointer is over the widget.</summary>
+    public bool IsHovered => isPointerInside;
 
     public virtual void OnPointerDown(PointerEventData e)
     {
@@ -107,6 +137,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         var tint = normalOnly ? (interactableValue ? colors.normalColor : colors.disabledColor) : CurrentTint();
         g.color = baseColor * tint;
         written = g.color;
+        g.highlight = !normalOnly && interactableValue && isPointerInside && !isPointerDown ? hoverLift : 0;
     }
 }
 

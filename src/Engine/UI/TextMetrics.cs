@@ -29,6 +29,31 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
     internal static bool IsWide(char ch) => ch >= '\u2E80' && !(ch >= '\uFF61' && ch <= '\uFFDC');
 }
 
+/// <summary>Widths of shaped text with the system fonts (the ones the desktop draws with), kept per text.</summary>
+public sealed class ShapingTextMeasurer : ITextMeasurer
+{
+    readonly TextShaper shaper;
+    readonly ShapedText scratch = new();
+    readonly Dictionary<string, float> widths = new();
+
+    public ShapingTextMeasurer(FontSet fonts) => shaper = new TextShaper(fonts);
+
+    public float MeasureWidth(string text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text)) return 0;
+        if (!widths.TryGetValue(text, out float w))
+        {
+            w = shaper.MeasureWidth(scratch, text, 1);
+            // Texts that change all the time (counters) must not grow the table without end.
+            if (widths.Count >= 4096) widths.Clear();
+            widths[text] = w;
+        }
+        return w * fontSize;
+    }
+
+    public float LineHeight(float fontSize) => shaper.LineHeight(fontSize);
+}
+
 /// <summary>Measuring and wrapping of interface texts, shared by layout and drawing so both agree.</summary>
 public static class TextMetrics
 {

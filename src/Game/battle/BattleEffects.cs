@@ -162,10 +162,46 @@ public sealed class BattleEffects : IFrameSystem
             var l = labels[i];
             // A unit taken off the board takes its labels with it.
             if (!GameObject.IsAlive(l.go)) { labels.RemoveAt(i); continue; }
-            if (LabelRise.Apply(l.go.transform, now - l.start)) continue;
+            if (LabelRise.Apply(l.go.transform, now - l.start)) { KeepUnderHud(l.go.transform); continue; }
             labels.RemoveAt(i);
             Give(l.template, l.go);
         }
+    }
+
+    /// <summary>
+    /// Highest a gold label may rise on screen, as a share of the screen's height from its top: under
+    /// the gold and diamond counters, the stage banner and its progress strip.
+    /// </summary>
+    public const float LabelCeiling = 0.23f;
+
+    Camera labelCamera;
+
+    /// <summary>A label that would rise into the counters or the stage banner stops under them.</summary>
+    void KeepUnderHud(Transform label)
+    {
+        if (label is not RectTransform rt || rt.parent == null) return;
+        if (labelCamera == null || labelCamera.IsDestroyed || !labelCamera.enabled) labelCamera = Camera.main;
+        var cam = labelCamera;
+        if (cam == null) return;
+        Span<Vector3> c = stackalloc Vector3[4];
+        rt.GetWorldCorners(c);
+        // The corner highest on screen, however the unit's canvas is turned.
+        var topWorld = c[0];
+        float top = cam.WorldToScreenPoint(c[0]).Y;
+        for (int i = 1; i < 4; i++)
+        {
+            float y = cam.WorldToScreenPoint(c[i]).Y;
+            if (y > top) { top = y; topWorld = c[i]; }
+        }
+        float limit = world.ScreenSize.Y * (1 - LabelCeiling);
+        if (top <= limit) return;
+        // Screen pixels per unit of the label's own height over its unit.
+        var p = rt.localPosition;
+        var parent = rt.parent;
+        var up = parent.TransformPoint(p + Vector3.UnitY) - parent.TransformPoint(p);
+        float perUnit = cam.WorldToScreenPoint(topWorld + up).Y - top;
+        if (!(perUnit > 1e-4f)) return;
+        rt.localPosition = new Vector3(p.X, p.Y - (top - limit) / perUnit, p.Z);
     }
 
     /// <summary>Ends every label, explosion and flash at once (a new world or a test's clean slate).</summary>

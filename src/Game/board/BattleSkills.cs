@@ -9,8 +9,9 @@ namespace Brimvale.Game;
 /// every enemy 1.4 s later; skill two drops a shield knight whose landing strikes every enemy at
 /// 0.7 s; skill three sets off a time bomb over the enemy half at 0.4 s. A use costs a held charge or,
 /// with none held, a rewarded advert (always asked for, whatever the adverts test switch says). A use
-/// that arrives once the battle is over (the advert outlasted it) does nothing. Boss battles suggest
-/// a skill by its glow.
+/// that arrives once the battle is over (the advert outlasted it) does nothing, and a press in the
+/// battle's first 0.3 s is ignored (the second click of a double click on Play). Boss battles
+/// suggest a skill by its glow.
 ///
 /// The main screen binds the scene references below (its "@" names), hands over the battle's two
 /// skill calls, and calls <see cref="SetUnlockTexts"/> at start, <see cref="refreshSkillInfo"/> on Play
@@ -147,6 +148,12 @@ public sealed class BattleSkills : Component
     void Press(int skill)
     {
         var dm = Dm;
+        // The second click of a double click on Play lands on the battle's first frames: not a skill.
+        if (dm.gameStart && SkillRules.TooSoonAfterPlay(Time.GameTime, BattleEngine.GetInstance().startTime))
+        {
+            Log.Info("skill " + skill + " pressed " + SkillRules.pressGuardSeconds + " s or less after Play; ignored");
+            return;
+        }
         Glow(skill)?.SetActive(false);
         if (skill == 1) dm.SaveUserData();
         int charges = skill switch { 1 => dm.ud.skill1Count, 2 => dm.ud.skill2Count, _ => dm.ud.skill3Count };
@@ -159,6 +166,7 @@ public sealed class BattleSkills : Component
                 Use(skill, false);
                 break;
             default:
+                Log.Info("skill " + skill + " asks for an advert");
                 var reward = skill switch { 1 => adOne, 2 => adTwo, _ => adThree };
                 AdsController.PlayRewardAd(reward, SkillRules.AdvertSource(skill), AdType.mission_mfzs);
                 break;
@@ -167,6 +175,7 @@ public sealed class BattleSkills : Component
 
     void Use(int skill, bool isUseAd)
     {
+        Log.Info("skill " + skill + " used with a charge");
         if (skill == 1) OnUseSkillOne(isUseAd);
         else if (skill == 2) OnUseSkillTwo(isUseAd);
         else OnUseSkillThree(isUseAd);

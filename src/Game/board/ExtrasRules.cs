@@ -30,6 +30,16 @@ public static class SkillRules
 
     public static bool ButtonsShown(int currentStage) => currentStage >= buttonsFromStage;
 
+    /// <summary>Presses on the skill row this soon after Play (seconds of game time) are ignored: a double click on Play is not a skill.</summary>
+    public const float pressGuardSeconds = 0.3f;
+
+    public static bool TooSoonAfterPlay(double now, double battleStart)
+    {
+        // The start is kept in single precision: it may read a hair later than now.
+        double since = now - battleStart;
+        return since > -0.01 && since < pressGuardSeconds;
+    }
+
     public static bool IsUnlocked(int skill, int currentStage) => currentStage >= UnlockStage(skill);
 
     /// <summary>A press pays with a held charge, else with an advert; a locked skill only explains itself.</summary>

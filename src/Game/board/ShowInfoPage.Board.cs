@@ -489,27 +489,13 @@ public sealed partial class ShowInfoPage
     }
 
     /// <summary>Where saved board entries the board cannot show are kept, so that nothing of them is lost.</summary>
-    public const string DroppedCellsKey = "USER_DATA_BOARD_SET_ASIDE";
+    public const string DroppedCellsKey = SavedBoardCheck.DroppedCellsKey;
 
     // A saved board naming a cell outside 1..15 or a unit the table lacks would break the board's
     // invariant; such entries are logged, kept aside under their own key and left out of the board.
     void DropInvalidCells()
     {
-        List<int> bad = null;
-        foreach (var (cell, id) in ud.actorDict)
-            if (!BoardRules.IsCell(cell) || dm.GetRoleByID(id) == null) (bad ??= new()).Add(cell);
-        if (bad == null) return;
-        var settings = World.Settings;
-        string kept = settings?.GetString(DroppedCellsKey, "") ?? "";
-        foreach (int cell in bad)
-        {
-            int id = ud.actorDict[cell];
-            Log.Error("saved board: cell " + cell + " holds unit " + id + ", which the board cannot show; kept under " + DroppedCellsKey);
-            kept += (kept.Length > 0 ? "," : "") + cell + ":" + id;
-            ud.actorDict.Remove(cell);
-        }
-        settings?.SetString(DroppedCellsKey, kept);
-        dm.SaveUserData();
+        if (SavedBoardCheck.SetAsideInvalid(ud.actorDict, id => dm.GetRoleByID(id) != null, World.Settings)) dm.SaveUserData();
     }
 
     public void ShowHerosNormal()

@@ -115,6 +115,12 @@ public sealed partial class ShowInfoPage
     /// </summary>
     void LoseBattleForTest()
     {
+        // A stage the table lacks has no price (GetBuyRoleNeed answers the largest number there): nothing is paid.
+        if (dm.GetStageByID(ud.currentStage) == null)
+        {
+            Log.Warning("test: stage " + ud.currentStage + " is not in the stage table; F5 ends nothing and pays nothing");
+            return;
+        }
         Log.Info("test: the battle ends as a loss");
         dm.gameStart = false;
         // Shots in flight would hang over the board: nothing moves them once the battle stops.

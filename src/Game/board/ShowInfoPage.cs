@@ -41,7 +41,6 @@ public sealed partial class ShowInfoPage : UIPage
     public static ShowInfoPage instance => WorldLocal<ShowInfoPage>.Get();
 
     static readonly string[] PoppedPages = { "GameOverPage", "ExtraCashPage", "OffLinePage" };
-    public const string ComingSoon = "coming soon";
 
     DataManager dm;
     UserData ud => dm.ud;
@@ -246,7 +245,7 @@ public sealed partial class ShowInfoPage : UIPage
         if (ud.currentStage != shownStage && stageLabel != null)
         {
             shownStage = ud.currentStage;
-            stageLabel.text = "关卡:" + shownStage;
+            stageLabel.text = GameTexts.Format(GameTexts.StageBanner, shownStage);
         }
         RefreshLife();
         if (ud.diamond != shownDiamond && diamondLabel != null)
@@ -413,7 +412,7 @@ public sealed partial class ShowInfoPage : UIPage
         {
             // The last stage of the table is won: stay on it until more stages come.
             ud.currentStage = StageStrip.LastStageAtOrBelow(dm.GetStageData().Keys, ud.currentStage);
-            UIManager.GetInstance().ShowToast(ComingSoon, 2);
+            UIManager.GetInstance().ShowToast(GameTexts.Get(GameTexts.ComingSoon), 2);
         }
         // A battle that ended leaves its flag down; the board phase is back either way.
         dm.gameStart = false;

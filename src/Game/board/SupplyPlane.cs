@@ -41,15 +41,14 @@ public sealed class SupplyPlane : Component
 
     /// <summary>
     /// Frame step: a press on the plane while no battle runs and only the main screen is up takes the
-    /// plane out and opens the supply page. True when the press was the plane's.
+    /// plane out and opens the supply page. True when the press was the plane's. A press on an
+    /// interface element over the plane, or any press while a page or panel is up, is not the plane's.
     /// </summary>
     public bool CheckPlaneTouch()
     {
         if (DataManager.GetInstance().gameStart || !Input.GetMouseButtonDown(0)) return false;
-        var camera = Camera.main;
-        if (camera == null) return false;
         var p = Input.mousePosition;
-        if (!Physics.Raycast(camera.ScreenPointToRay(new System.Numerics.Vector2(p.X, p.Y)), out var hit, float.PositiveInfinity, 1 << PlaneLayer))
+        if (!EventSystem.Of(World).RaycastWorld(new System.Numerics.Vector2(p.X, p.Y), 1 << PlaneLayer, out var hit))
             return false;
         if (!IsPlane(hit.transform) || TopPageName() != MainPageName) return false;
         isFlyShow = false;

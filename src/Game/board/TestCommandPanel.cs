@@ -31,6 +31,8 @@ public sealed class TestCommandPanel : Component
     public Button goldBoxBtn, addBoxBtn, closeGMBtn, debugBtn, ButtonInsert, ButtonReward;
     public Button aBtn, bBtn, cBtn, dBtn;
     public Button clearSettingsBtn, consoleBtn;
+    /// <summary>Opens the SDK panel.</summary>
+    public Button sdkBtn;
     public Text wheelCount, short2, short4, long2, long4;
     /// <summary>The parent of the gold buttons, named "gold" followed by the amount ("gold-100").</summary>
     public GameObject debugOptions;
@@ -106,6 +108,7 @@ public sealed class TestCommandPanel : Component
         Bind(dBtn, () => SetAbFlag(17));
         Bind(clearSettingsBtn, ClearAllSettings);
         Bind(consoleBtn, CreateConsole);
+        Bind(sdkBtn, () => SDKDebugManager.Open());
         if (debugOptions != null)
             foreach (long amount in GoldSteps)
             {

@@ -13,7 +13,7 @@ namespace Brimvale.Game;
 public sealed partial class DataManager
 {
     public const string UserDataKey = "USER_DATA";
-    /// <summary>Where a stored record that cannot be read is kept, so that nothing of it is lost.</summary>
+    /// <summary>The name a stored record that cannot be read is kept aside under (in a file of its own), so that nothing of it is lost.</summary>
     public const string BrokenUserDataKey = "USER_DATA_UNREADABLE";
 
     /// <summary>The current world's store (none before the first <see cref="GetInstance"/>).</summary>
@@ -117,16 +117,51 @@ public sealed partial class DataManager
     static UserData LoadUserData()
     {
         var settings = Settings;
+        MoveOldUnreadableRecords(settings);
         string text = settings.GetString(UserDataKey, "");
         if (string.IsNullOrEmpty(text)) return UserData.NewPlayer();
-        if (UserData.TryRead(text, out var ud, out var error)) return ud;
-        // Keep the unreadable text where a later fix can still reach it, then start over.
+        string error;
+        if (text.Length > UserData.MaxRecordChars)
+            error = text.Length + " characters, far more than a record holds";
+        else if (UserData.TryRead(text, out var ud, out error)) return ud;
+        // Keep the unreadable text where a later fix can still reach it, out of the settings, then start over.
+        string where = settings.KeepAside(BrokenUserDataKey, text) ?? KeepUnderKey(settings, text);
+        Log.Error($"USER_DATA can't be read ({error}); its text is kept in {where}; starting a new player");
+        var fresh = UserData.NewPlayer();
+        settings.SetString(UserDataKey, fresh.GetJsonString());
+        settings.Flush();
+        return fresh;
+    }
+
+    // Where the store has no place of its own: a key of its own, never overwriting an earlier one.
+    static string KeepUnderKey(ISettingsStore settings, string text)
+    {
         string key = BrokenUserDataKey;
         for (int n = 2; settings.HasKey(key) && settings.GetString(key, "") != text; n++) key = BrokenUserDataKey + "_" + n;
         settings.SetString(key, text);
-        settings.Flush();
-        Log.Error($"USER_DATA can't be read ({error}); its text is kept under {key}; starting a new player");
-        return UserData.NewPlayer();
+        return "the settings key " + key;
+    }
+
+    // Older builds kept unreadable records under USER_DATA_UNREADABLE, USER_DATA_UNREADABLE_2...,
+    // where every save carried them: they move to files of their own.
+    static void MoveOldUnreadableRecords(ISettingsStore settings)
+    {
+        bool moved = false;
+        for (int n = 1; ; n++)
+        {
+            string key = n == 1 ? BrokenUserDataKey : BrokenUserDataKey + "_" + n;
+            if (!settings.HasKey(key))
+            {
+                if (n == 1) continue;
+                break;
+            }
+            string where = settings.KeepAside(BrokenUserDataKey, settings.GetString(key, ""));
+            if (where == null) return;
+            settings.DeleteKey(key);
+            Log.Info($"the unreadable record kept under {key} now lives in {where}");
+            moved = true;
+        }
+        if (moved) settings.Flush();
     }
 
     public void SaveUserData()
@@ -138,8 +173,14 @@ public sealed partial class DataManager
             Log.Error("gold is NaN; the progress record was not saved");
             return;
         }
+        var text = ud.GetJsonString();
+        if (text.Length > UserData.MaxRecordChars)
+        {
+            Log.Error($"the progress record is {text.Length} characters, more than a record may hold; it was not saved");
+            return;
+        }
         var settings = Settings;
-        settings.SetString(UserDataKey, ud.GetJsonString());
+        settings.SetString(UserDataKey, text);
         settings.Flush();
     }
 
@@ -223,6 +264,9 @@ public sealed partial class DataManager
 
     internal IEnumerable<string> CachedModelPaths => actorCache.Keys;
 
+    /// <summary>Where the supply plane parks across: over the scenery at the top right, clear of the enemy line-up and the counters.</summary>
+    public const float PlaneParkX = 6.2f;
+
     /// <summary>Brings the supply plane in from the left after a short real-time pause.</summary>
     public void FlyPlane(float flyTime = 2)
     {
@@ -231,7 +275,7 @@ public sealed partial class DataManager
         airplane.SetActive(false);
         var p = t.localPosition;
         t.localPosition = new Vector3(-16, p.Y, p.Z);
-        var target = new Vector3(-5, p.Y, p.Z);
+        var target = new Vector3(PlaneParkX, p.Y, p.Z);
         var tweens = GameTweens.Current;
         if (tweens == null)
         {

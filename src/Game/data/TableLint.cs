@@ -121,6 +121,9 @@ public static class TableLint
             if (s.hpCoefficient <= 0) errors.Add($"{at}: hpCoefficient must be above 0");
             if (s.buyCoefficient <= 0) errors.Add($"{at}: buyCoefficient must be above 0");
             if (s.bonus < 0 || s.buyRate < 0) errors.Add($"{at}: negative bonus or buyRate");
+            if (s.diamond < 0) errors.Add($"{at}: diamond {s.diamond} below 0");
+            // The win's gold is bonus times bonusBuff: 0 pays nothing for a won stage.
+            if (s.bonusBuff < 1) errors.Add($"{at}: bonusBuff (win multiplier) {s.bonusBuff} below 1");
             if (string.IsNullOrEmpty(s.scene)) errors.Add($"{at}: no scene");
         }
         foreach (var group in stages.Values.GroupBy(s => s.levelList))

@@ -33,6 +33,9 @@ public sealed class UserData
     public int fightBoxCount = 0;
     public long fightCDTime = -1;
 
+    /// <summary>A stored record longer than this is not the game's (one is well under a kilobyte): it is kept aside, not read.</summary>
+    public const int MaxRecordChars = FileSettingsStore.DefaultMaxValueChars;
+
     /// <summary>A brand-new player: one level-1 melee unit on cell 3.</summary>
     public static UserData NewPlayer()
     {
@@ -149,7 +152,15 @@ public sealed class UserData
                     case "longAdd4": r.longAdd4 = Int32(m); break;
                     case "shortAdd2": r.shortAdd2 = Int32(m); break;
                     case "shortAdd4": r.shortAdd4 = Int32(m); break;
-                    case "fightBoxCount": r.fightBoxCount = Int32(m); break;
+                    case "fightBoxCount":
+                        r.fightBoxCount = Int32(m);
+                        if (r.fightBoxCount < 0)
+                        {
+                            // No play takes the count below 0; read as it stands it would show the button and pay a box.
+                            Log.Warning("saved fightBoxCount " + r.fightBoxCount.ToString(CultureInfo.InvariantCulture) + " is below 0; read as 0");
+                            r.fightBoxCount = 0;
+                        }
+                        break;
                     case "fightCDTime":
                         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out r.fightCDTime)) throw Bad(m);
                         break;

@@ -13,7 +13,6 @@ public sealed class BuyDiamondPage : UIPage, IBackKeyHandler
     public const string WatchAdCountKey = "DiamondPage_WatchAdCount";
     public const int AdvertsFor120 = 2;
     public const string Source120 = "商店获得宝石2", Source50 = "商店获得宝石1";
-    public const string Toast120 = "获得宝石 x120！", Toast50 = "获得宝石 x50！";
 
     public Button closeBtn;
     public GameObject pageBg;
@@ -99,20 +98,20 @@ public sealed class BuyDiamondPage : UIPage, IBackKeyHandler
         if (WatchAdCount <= 0)
         {
             WatchAdCount = AdvertsFor120;
-            Pay(120, Toast120);
+            Pay(120, GameTexts.Gems120);
         }
         if (GameObject.IsAlive(this)) ShowCounter();
     }
 
-    public void On50Watched() => Pay(50, Toast50);
+    public void On50Watched() => Pay(50, GameTexts.Gems50);
 
-    static void Pay(int diamonds, string toast)
+    static void Pay(int diamonds, int toast)
     {
         var dm = DataManager.GetInstance();
         dm.ud.diamond += diamonds;
         dm.SaveUserData();
         EventManager.GetInstance().TriggerEvent("RefreshMainUI");
-        UIManager.GetInstance().ShowToast(toast, 2);
+        UIManager.GetInstance().ShowToast(GameTexts.Get(toast), 2);
     }
 
     bool closed;

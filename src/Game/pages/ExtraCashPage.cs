@@ -115,8 +115,15 @@ public sealed class ExtraCashPage : UIPage, IBackKeyHandler
             OnAdover();
             return;
         }
-        // Not ready or failed: collect stays spent and only closing remains.
-        AdsController.PlayRewardAd(OnAdover, AdSource, AdType.buff_mfzs);
+        AdsController.PlayRewardAd(OnAdover, AdSource, AdType.buff_mfzs, OnAdvertNotPaid);
+    }
+
+    /// <summary>Not ready, failed or closed early: "Get all" works again (the toast has told why).</summary>
+    void OnAdvertNotPaid()
+    {
+        if (paid || !GameObject.IsAlive(this)) return;
+        clicked = false;
+        if (GameObject.IsAlive(collectBtn)) collectBtn.interactable = true;
     }
 
     bool paid, closed;

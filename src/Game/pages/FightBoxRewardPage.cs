@@ -7,7 +7,7 @@ namespace Brimvale.Game;
 /// drawn when the page opens and paid once on collect, which also uses up the box and starts the
 /// next box's cool-down.
 /// </summary>
-public sealed class FightBoxRewardPage : UIPage
+public sealed class FightBoxRewardPage : UIPage, IBackKeyHandler
 {
     public const string PageName = "FightBoxRewardPage";
     public const int SlotCount = 3;
@@ -82,6 +82,13 @@ public sealed class FightBoxRewardPage : UIPage
         QuillonSDKControl.Instance.CloseYsAd();
     }
 
+    /// <summary>The back key collects, as the page's one button does once it is shown; it never opens the exit dialog here.</summary>
+    public bool OnBackKey()
+    {
+        if (collectBtn != null && collectBtn.gameObject.activeInHierarchy && collectBtn.interactable) OnCollectBtnClicked();
+        return true;
+    }
+
     public void OnCollectBtnClicked()
     {
         if (clicked) return;
@@ -98,6 +105,7 @@ public sealed class FightBoxRewardPage : UIPage
         ud.skill2Count += box.add2;
         ud.skill3Count += box.add3;
         dm.SaveUserData();
+        Log.Info("fight box collected: " + GameCommon.GetShowStr(rewardGold) + " gold, skill charges +" + box.add1 + " +" + box.add2 + " +" + box.add3);
 
         UIManager.GetInstance().PopPage(PageName, AnimationType.None);
         QuillonSDKControl.Instance.OpenInsterAd(AdType.game_win);

@@ -12,7 +12,7 @@ namespace Brimvale.Game;
 /// scenery when the next stage lives in another one, and 0.7 s later pops the page and tells the
 /// main screen to come back.
 /// </summary>
-public sealed class GameOverPage : UIPage
+public sealed class GameOverPage : UIPage, IBackKeyHandler
 {
     public const string PageName = "GameOverPage";
     public const string PrefabPath = "Prefab/GameOverPage";
@@ -229,7 +229,17 @@ public sealed class GameOverPage : UIPage
         // Read the stopped pointer now, so the reward is the sector the player sees.
         Update();
         if (!DataManager.GetInstance().showRewardAd) SeeAdOver();
-        else AdsController.PlayRewardAd(SeeAdOver, "结算翻倍", AdType.double_mfzs);
+        else AdsController.PlayRewardAd(SeeAdOver, "结算翻倍", AdType.double_mfzs, OnWheelAdvertNotPaid);
+    }
+
+    /// <summary>The wheel's advert failed or was closed early: the wheel turns again and the spin button works again.</summary>
+    void OnWheelAdvertNotPaid()
+    {
+        if (closing || paidWheel || gameObject.IsDestroyed) return;
+        buttonPressed?.SetActive(false);
+        buttonNormal?.SetActive(true);
+        if (spinBtn != null) spinBtn.interactable = true;
+        StartPointer(DataManager.GetInstance());
     }
 
     void DestroyAudio()
@@ -303,6 +313,16 @@ public sealed class GameOverPage : UIPage
             GameObject.Find("CameraRoot")?.GetComponent<Animator>()?.SetTrigger(isChangeScene ? "newstage" : "reset");
             EventManager.GetInstance().TriggerEvent(isChangeScene ? "ShowChangeScene" : "ShowShowInfoPage");
         });
+    }
+
+    /// <summary>
+    /// The back key is the close button once that is shown; before (the first 2 s) and while the
+    /// page closes it does nothing, and it never opens the exit dialog over a result.
+    /// </summary>
+    public bool OnBackKey()
+    {
+        if (!closing && thankBtn != null && thankBtn.gameObject.activeInHierarchy && thankBtn.interactable) ThankBtnClicked();
+        return true;
     }
 
     protected override void OnDestroy()

@@ -143,8 +143,16 @@ public sealed class OffLinePage : UIPage, IBackKeyHandler
             OnAdover();
             return;
         }
-        // Not ready or failed: the button stays spent and the plain collection is still there.
-        AdsController.PlayRewardAd(OnAdover, AdSource, AdType.out_mfzs);
+        AdsController.PlayRewardAd(OnAdover, AdSource, AdType.out_mfzs, OnAdvertNotPaid);
+    }
+
+    /// <summary>Not ready, failed or closed early: the advert button works again (the toast has told why).</summary>
+    void OnAdvertNotPaid()
+    {
+        if (collected || !GameObject.IsAlive(this)) return;
+        collectAdClicked = false;
+        if (GameObject.IsAlive(adBtn)) adBtn.interactable = true;
+        DoRefresh();
     }
 
     /// <summary>The advert was watched to the end: twice the reward, unless the plain collection came first.</summary>

@@ -86,7 +86,8 @@ public sealed class SummonCell : UnitCell
         if (!FindParts("summon")) return;
         summonBtn?.onClick.AddListener(OnSummonClicked);
         if (price != null) price.text = rd.price.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Fill(rd.buyIcon, rd.buyIcon);
+        // Each level's own portrait, as the handbook shows it (the recruit icon is one for every level).
+        Fill(rd.icon, rd.iconoff);
     }
 
     protected override void OnDestroy() => summonBtn?.onClick.RemoveListener(OnSummonClicked);

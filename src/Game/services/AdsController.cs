@@ -67,7 +67,13 @@ public static class AdsController
         S.lastAdOverTime = Now;
     }
 
-    public static void PlayRewardAd(Action callBack, string source, AdType adType)
+    /// <summary>
+    /// A rewarded advert for a named reward. <paramref name="callBack"/> pays it, at most once and only
+    /// when it was earned; <paramref name="onNotPaid"/> runs instead when the advert was not ready,
+    /// failed or was closed before its end (the player has been told by a toast), so the button that
+    /// asked can be made usable again.
+    /// </summary>
+    public static void PlayRewardAd(Action callBack, string source, AdType adType, Action onNotPaid = null)
     {
         S.rewardAdCallback = callBack;
         S.rewardAdSource = source ?? "";
@@ -79,7 +85,7 @@ public static class AdsController
         }
         S.lastRequestRewardAdTime = Now;
         AnalyticsController.UploadRewardAdEvent(RewardAdEventType.播放广告, source);
-        QuillonSDKControl.Instance.PlayRewardAd(callBack, adType);
+        QuillonSDKControl.Instance.PlayRewardAd(callBack, adType, onNotPaid);
     }
 
     /// <summary>

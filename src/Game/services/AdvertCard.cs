@@ -34,6 +34,7 @@ public sealed class AdvertCard : Component
         card.kind = Kind.TextScreen;
         card.placement = placement;
         card.coversGame = true;
+        root.AddComponent<WorldInputBlocker>();
         var close = root.transform.Find("panel/closeBtn");
         if (close == null) Log.Error("the screen " + template.name + " has no panel/closeBtn; only the back key closes it");
         UiClick.Bind(close, card.Close);
@@ -50,6 +51,7 @@ public sealed class AdvertCard : Component
         card.coversGame = kind is Kind.Rewarded or Kind.Interstitial or Kind.TextScreen;
 
         bool full = card.coversGame;
+        if (full) root.AddComponent<WorldInputBlocker>();
         var rootImage = UiBuild.Fill(root, full ? new Color(0.06f, 0.07f, 0.12f, 0.96f) : new Color(0.16f, 0.2f, 0.32f, 0.95f), full ? 0 : 16);
         if (full)
         {

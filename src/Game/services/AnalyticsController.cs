@@ -12,6 +12,8 @@ public interface IAnalyticsSdk
     /// <summary>An event with its parameters in the order the sender put them in.</summary>
     void SendEvent(string eventId, IReadOnlyList<KeyValuePair<string, object>> parameters);
     void SetUserProperty(string key, object value);
+    /// <summary>A whole-number property; a service may report it without boxing (the foreground time comes every 20 s from the frame).</summary>
+    void SetUserProperty(string key, int value) => SetUserProperty(key, (object)value);
     bool IsOrganicUser { get; }
     void CountRewardedAd();
     void CountInterstitial();
@@ -117,6 +119,7 @@ public static class AnalyticsController
         => Event("app_home", new Dictionary<string, object> { ["_duration"] = (int)Math.Round(loadingTime, MidpointRounding.ToEven) });
 
     static void Property(string key, object value) => Sdk?.SetUserProperty(key, value);
+    static void Property(string key, int value) => Sdk?.SetUserProperty(key, value);
 
     public static void SetCurrentLevelProperty(int level) => Property("_current_level", level);
     public static void SetABTest1GroupProperty(string group) => Property("_chnl_ab", group);

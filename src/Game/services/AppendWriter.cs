@@ -13,7 +13,7 @@ namespace Brimvale.Game;
 public sealed class AppendWriter : IDisposable
 {
     readonly string path;
-    readonly ConcurrentQueue<(string line, Action written)> queue = new();
+    readonly ConcurrentQueue<(string line, Action written, Func<string> make)> queue = new();
     readonly AutoResetEvent wake = new(false);
     readonly ManualResetEventSlim idle = new(true);
     readonly Thread thread;
@@ -30,11 +30,19 @@ public sealed class AppendWriter : IDisposable
         thread.Start();
     }
 
-    public void Append(string line, Action written = null)
+    public void Append(string line, Action written = null) => Enqueue(line, written, null);
+
+    /// <summary>
+    /// Queues a line that <paramref name="make"/> builds on the writer's thread when its turn comes, so
+    /// the caller (the frame) allocates nothing; lines keep the order they were queued in.
+    /// </summary>
+    public void AppendLater(Func<string> make) => Enqueue(null, null, make);
+
+    void Enqueue(string line, Action written, Func<string> make)
     {
         Interlocked.Increment(ref queued);
         idle.Reset();
-        queue.Enqueue((line, written));
+        queue.Enqueue((line, written, make));
         wake.Set();
     }
 
@@ -59,7 +67,17 @@ public sealed class AppendWriter : IDisposable
         while (true)
         {
             wake.WaitOne(batch.Count > 0 ? 1000 : Timeout.Infinite);
-            while (queue.TryDequeue(out var item)) batch.Add(item);
+            while (queue.TryDequeue(out var item))
+            {
+                string line = item.line;
+                if (item.make != null)
+                {
+                    try { line = item.make(); }
+                    catch (Exception e) { Log.Exception(e, "building a line for " + path); }
+                    if (line == null) { Interlocked.Increment(ref written); continue; }
+                }
+                batch.Add((line, item.written));
+            }
             if (batch.Count > 0 && TryWrite(batch))
             {
                 foreach (var (_, done) in batch)

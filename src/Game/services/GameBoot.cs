@@ -8,7 +8,7 @@ namespace Brimvale.Game;
 /// the built-in template "Scenes/StartScene") and opens it. The boot scene then brings up, in this
 /// order: the run-mode configuration, the local analytics service (which reports "app_open"), the
 /// local advert service, the advert gateway and its glue (whose switch reads start at 0 s, 0.75 s,
-/// 1 s and 1.5 s), and in Debug run mode the log overlay. The boot scene's <see cref="StartScene"/>
+/// 1 s and 1.5 s), the remote configuration and the level test group, and in Debug run mode the log overlay. The boot scene's <see cref="StartScene"/>
 /// then opens the content bundle and the tables and brings up the main screen.
 /// </summary>
 public static class GameBoot
@@ -48,6 +48,7 @@ public static class GameBoot
     public static void InstallSystems(World world)
     {
         FrameOrder.InstallEngine(world);
+        world.SetService<ITextTable>(new TableTexts());
         MainThreadContext.Of(world);
         TimerSystem.Install(world);
     }
@@ -76,8 +77,13 @@ public static class GameBoot
         var adSettings = string.IsNullOrEmpty(dataDir) ? new LocalAdSettings() : LocalAdSettings.Load(dataDir);
         GameConfig.Create(options.RunMode, haveAd: adSettings.haveAd);
         StartServices(world, dataDir, adSettings);
+        // The remote configuration and the level test group start with the scene; the fetch runs in the background.
+        OnLineConfig.Create(options.ConfigUrl, options.ConfigAttemptTimeout, options.FetchOnlineConfig);
+        new GameObject("ABTestManager").AddComponent<ABTestManager>();
         if (GameConfig.Mode == RunMode.Debug) CreateDebugOverlay();
         new GameObject("RatePrompt").AddComponent<RatePrompt>();
+        // The bench measures the bare board; hints would stand over it.
+        if (!options.Bench) new GameObject("FirstTimeHints").AddComponent<FirstTimeHints>();
         if (options.AdvertCheck) GameObject.DontDestroyOnLoad(new GameObject("AdvertCheck").AddComponent<AdvertCheck>().gameObject);
         if (options.Page != null && PagePreview.TryParse(options.Page, out var pageName, out var pageData))
         {

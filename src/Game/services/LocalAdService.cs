@@ -9,7 +9,9 @@ namespace Brimvale.Game;
 /// fails), an interstitial or platform screen waits for its close button, banners and native adverts
 /// are small cards in their place. Readiness, failures and server switches come from
 /// <see cref="LocalAdSettings"/>. Custom and level events go to the local event log on the
-/// "platform" channel. While a full-screen advert is up the game's sound is muted.
+/// "platform" channel. While a full-screen advert is up the game's sound is muted and its clock is
+/// paused (as the platform's own advert screen pauses the game), so a battle waits for the advert;
+/// the clock runs again before the advert's result is reported, so a reward acts on a running game.
 /// </summary>
 public sealed class LocalAdService : IPublishingSdk
 {
@@ -29,6 +31,22 @@ public sealed class LocalAdService : IPublishingSdk
         this.world = world;
         this.log = log;
         Settings = settings ?? new LocalAdSettings();
+        // The advert kinds that have a ready placement report their start on the first frame, as a mediation SDK would.
+        MainThreadContext.Of(world).Post(_ => ReportStarted(), null);
+    }
+
+    void ReportStarted()
+    {
+        bool reward = false, insert = false;
+        foreach (var t in Enum.GetValues<AdType>())
+        {
+            if (t is AdType.Native or AdType.load_msg or AdType.Banner || Settings.notReady.Contains(t.ToString())) continue;
+            if (IsRewarded(t.ToString())) reward = true;
+            else insert = true;
+        }
+        if (reward) SDKEvents.Broadcast(SDKInitType.InitSuccess, SDKInitSuccessType.RewardInitSuccess);
+        if (insert) SDKEvents.Broadcast(SDKInitType.InitSuccess, SDKInitSuccessType.InsertInitSuccess);
+        if (!Settings.notReady.Contains("banner")) SDKEvents.Broadcast(SDKInitType.InitSuccess, SDKInitSuccessType.BannerInitSuccess);
     }
 
     public static LocalAdService Install(World world, LocalEventLog log, string dataDir)
@@ -60,9 +78,26 @@ public sealed class LocalAdService : IPublishingSdk
     public bool IsAdReady(string placement)
     {
         if (string.IsNullOrEmpty(placement) || Settings.notReady.Contains(placement)) return false;
-        // One full-screen advert at a time.
-        return IsSmall(placement) || !CoversGame;
+        if (IsInterstitial(placement) && !InterstitialAllowed()) return false;
+        // One full-screen advert at a time (one that has just closed no longer counts).
+        return IsSmall(placement) || !AnyCover();
     }
+
+    // Real seconds of the run when the last interstitial came up; none yet.
+    double lastInterstitialAt = double.NegativeInfinity;
+
+    /// <summary>
+    /// A mediation network's frequency cap: no interstitial in the run's first grace seconds, and at
+    /// most one per cap seconds after that. Rewarded adverts are not capped.
+    /// </summary>
+    bool InterstitialAllowed()
+    {
+        double now = world.Time.RealTime;
+        return now >= Settings.interstitialGraceSeconds && now - lastInterstitialAt >= Settings.interstitialCapSeconds;
+    }
+
+    static bool IsInterstitial(string placement)
+        => TypeOf(placement) is AdType t && (int)t >= (int)AdType.Inster && (int)t <= (int)AdType.activity_fail;
 
     static bool IsSmall(string placement) => placement == "banner";
 
@@ -98,6 +133,7 @@ public sealed class LocalAdService : IPublishingSdk
             return;
         }
         var kind = IsRewarded(placement) ? AdvertCard.Kind.Rewarded : AdvertCard.Kind.Interstitial;
+        if (IsInterstitial(placement)) lastInterstitialAt = world.Time.RealTime;
         // The game is silent while a full-screen advert is up.
         muted = true;
         SetGameMuted(true);
@@ -140,11 +176,20 @@ public sealed class LocalAdService : IPublishingSdk
         {
             if (card.coversGame) coverEndedFrame = world.Time.FrameCount;
             if (cards.TryGetValue(placement, out var c) && c == card) cards.Remove(placement);
+            world.Time.Paused = AnyCover();
             finish?.Invoke(code);
         };
         CardOf(placement)?.Remove();
         cards[placement] = card;
+        world.Time.Paused = AnyCover();
         return card;
+    }
+
+    bool AnyCover()
+    {
+        foreach (var c in cards.Values)
+            if (GameObject.IsAlive(c) && !c.IsDone && c.coversGame) return true;
+        return false;
     }
 
     GameObject Overlay()

@@ -6,8 +6,9 @@ namespace Brimvale.Game;
 /// <summary>
 /// Settings of the local advert service, read from "local-ads.json" in the data directory:
 /// placements that are not ready, placements whose adverts fail, the server switches and
-/// configuration values, how long a rewarded advert runs, and whether Debug run mode has adverts.
-/// Missing file: everything ready, no switches, no adverts in Debug.
+/// configuration values, how long a rewarded advert runs, whether Debug run mode has adverts, and the
+/// frequency cap of interstitials. Missing file: every rewarded advert ready, interstitials ready as
+/// the cap allows, no switches, no adverts in Debug.
 /// </summary>
 public sealed class LocalAdSettings
 {
@@ -21,6 +22,10 @@ public sealed class LocalAdSettings
     public float rewardSeconds = 5f;
     /// <summary>Adverts in Debug run mode (Release always has them); off unless the file says so.</summary>
     public bool haveAd;
+    /// <summary>After an interstitial, the next one is ready only this many seconds later (a network's frequency cap).</summary>
+    public float interstitialCapSeconds = 90f;
+    /// <summary>No interstitial is ready in the first this many seconds of a run.</summary>
+    public float interstitialGraceSeconds = 120f;
 
     public static LocalAdSettings Load(string dataDir)
     {
@@ -69,6 +74,8 @@ public sealed class LocalAdSettings
                 if (have.ValueKind is JsonValueKind.True or JsonValueKind.False) s.haveAd = have.GetBoolean();
                 else Log.Error(FileName + ": \"haveAd\" must be true or false; false is used");
             }
+            ReadSeconds(root, "interstitialCapSeconds", ref s.interstitialCapSeconds);
+            ReadSeconds(root, "interstitialGraceSeconds", ref s.interstitialGraceSeconds);
             if (root.TryGetProperty("rewardSeconds", out var secs))
             {
                 if (secs.ValueKind == JsonValueKind.Number && secs.TryGetSingle(out var f) && f >= 0 && f <= 120) s.rewardSeconds = f;
@@ -82,6 +89,14 @@ public sealed class LocalAdSettings
             return new LocalAdSettings();
         }
         return s;
+    }
+
+    /// <summary>A number of seconds from 0 to a day; anything else is logged and the default kept.</summary>
+    static void ReadSeconds(JsonElement root, string key, ref float into)
+    {
+        if (!root.TryGetProperty(key, out var v)) return;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && f >= 0 && f <= 86_400) into = f;
+        else Log.Error(FileName + ": \"" + key + "\" must be a number of seconds from 0 to 86400; " + into.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is used");
     }
 
     static void ReadNames(JsonElement root, string key, HashSet<string> into)

@@ -67,6 +67,7 @@ public sealed class LocalAnalytics : IAnalyticsSdk, IFrameSystem, IDisposable
     public void SendEvent(string eventId, IReadOnlyList<KeyValuePair<string, object>> parameters) => log.Event("analytics", eventId, parameters);
 
     public void SetUserProperty(string key, object value) => log.Property(key, value);
+    public void SetUserProperty(string key, int value) => log.Property(key, value);
 
     public bool IsOrganicUser => world.Settings.GetInt(OrganicKey, 1) != 0;
 

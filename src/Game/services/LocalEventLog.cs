@@ -22,6 +22,34 @@ public sealed class LocalEventLog : IDisposable
     {
         writer = new AppendWriter(Path.Combine(dataDir, FileName));
         unixMs = unixMilliseconds;
+        makeIntProperty = MakeIntProperty;
+    }
+
+    // Whole-number properties (the foreground time every 20 s, the level) come from the frame: their
+    // lines are built on the writer's thread, so reporting one allocates nothing here.
+    readonly record struct IntProperty(long UnixMs, string Key, int Value);
+    readonly Queue<IntProperty> intProperties = new(8);
+    readonly Func<string> makeIntProperty;
+
+    public void Property(string key, int value)
+    {
+        // A watcher sees every line as it is written, on the caller's thread.
+        if (LineWritten != null) { Property(key, (object)value); return; }
+        lock (intProperties) intProperties.Enqueue(new IntProperty(unixMs(), key, value));
+        writer.AppendLater(makeIntProperty);
+    }
+
+    string MakeIntProperty()
+    {
+        IntProperty p;
+        lock (intProperties) if (!intProperties.TryDequeue(out p)) return null;
+        return Line(p.UnixMs, "analytics", w =>
+        {
+            w.WritePropertyName("property");
+            w.WriteStartObject();
+            WriteTyped(w, p.Key, p.Value);
+            w.WriteEndObject();
+        });
     }
 
     public string FilePath => writer.Path;
@@ -44,18 +72,23 @@ public sealed class LocalEventLog : IDisposable
             w.WriteEndObject();
         });
 
-    void Write(string channel, Action<Utf8JsonWriter> body)
+    static string Line(long unixMilliseconds, string channel, Action<Utf8JsonWriter> body)
     {
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
-            w.WriteString("time", DateTimeOffset.FromUnixTimeMilliseconds(unixMs()).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            w.WriteString("time", DateTimeOffset.FromUnixTimeMilliseconds(unixMilliseconds).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
             w.WriteString("channel", channel);
             body(w);
             w.WriteEndObject();
         }
-        var line = Encoding.UTF8.GetString(buffer.ToArray());
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    void Write(string channel, Action<Utf8JsonWriter> body)
+    {
+        var line = Line(unixMs(), channel, body);
         writer.Append(line);
         try { LineWritten?.Invoke(line); }
         catch (Exception e) { Log.Exception(e, "event log watcher"); }

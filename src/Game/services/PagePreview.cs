@@ -38,7 +38,7 @@ public sealed class PagePreview : Component
         bool ready = DataManager.GetInstance().GetStageData().Count > 0 && (ShowInfoPage.instance != null || !StartScene.opensMainScreen);
         if (!ready && patience > 0) return;
         done = true;
-        if (PageLauncher.Find(pageName) == null && pageName != FeedBackPanel.PrefabPath)
+        if (PageLauncher.Find(pageName) == null && pageName != FeedBackPanel.PrefabPath && pageName != SDKDebugManager.PageName)
         {
             var names = typeof(UIPage).Assembly.GetTypes().Where(t => !t.IsAbstract && typeof(UIPage).IsAssignableFrom(t) && PageRegistry.PathOf(t) != null).Select(t => t.Name).OrderBy(n => n);
             Log.Error("--page: no page \"" + pageName + "\"; pages: " + string.Join(", ", names));

@@ -15,7 +15,6 @@ public sealed class QuillonSDKControl : Component
 {
     public const string PrefabPath = "QuillonSDKControl";
     public const string ExitPagePath = "Prefab/ExitPage";
-    public const string NotReadyToast = "广告加载中！";
 
     public bool isTestAd = true;
     public List<MsgAd> MsgAds = new();
@@ -153,7 +152,9 @@ public sealed class QuillonSDKControl : Component
             return;
         }
         var go = GameObject.Instantiate(template, canvas.transform);
+        Log.Info("back key: exit dialog opened");
         if (go.GetComponent<ExitPage>() == null) go.AddComponent<ExitPage>();
+        if (go.GetComponent<WorldInputBlocker>() == null) go.AddComponent<WorldInputBlocker>();
     }
 
     /// <summary>
@@ -190,7 +191,7 @@ public sealed class QuillonSDKControl : Component
 
     public bool IsAdReady(AdType type) => Sdk?.IsAdReady(GetADStr(type)) ?? false;
 
-    public void PlayRewardAd(Action callBack, AdType type)
+    public void PlayRewardAd(Action callBack, AdType type, Action onNotPaid = null)
     {
         if (IsTestMode)
         {
@@ -201,23 +202,43 @@ public sealed class QuillonSDKControl : Component
         var sdk = Sdk;
         if (sdk != null && sdk.IsAdReady(GetADStr(type)))
         {
+            rewardAdNotPaid = onNotPaid;
             sdk.OpenAd(GetADStr(type), (result, _) =>
             {
                 // A rewarded advert was on screen and has closed, watched or not: the next
                 // interstitial waits the interval that follows a rewarded advert.
                 if (result != AdResult.NotReady) Util.isRewardAdOver = true;
-                if (result != AdResult.Success) return;
+                if (result != AdResult.Success)
+                {
+                    // Failed or closed early: nothing is paid, the player is told, and the button
+                    // that asked is handed back.
+                    ShowToast(GameTexts.Get(GameTexts.AdvertNotAvailable, "视频暂时无法播放，请稍后再试"), 2);
+                    var notPaid = rewardAdNotPaid;
+                    rewardAdNotPaid = null;
+                    Run(notPaid, "advert not paid: " + GetADStr(type));
+                    return;
+                }
+                rewardAdNotPaid = null;
                 // The stored step is the latest request's; it is paid once.
                 var cb = rewardAdCallback;
                 rewardAdCallback = null;
-                if (cb == null) return;
-                try { cb(); }
-                catch (Exception e) { Log.Exception(e, "reward of " + GetADStr(type)); }
+                Run(cb, "reward of " + GetADStr(type));
             });
             return;
         }
         if (sdk == null) Log.Warning("no publishing platform; rewarded advert " + GetADStr(type) + " is not ready");
-        ShowToast(NotReadyToast, 2);
+        ShowToast(GameTexts.Get(GameTexts.AdvertLoading, "广告加载中！"), 2);
+        Run(onNotPaid, "advert not ready: " + GetADStr(type));
+    }
+
+    // What to hand back when the advert on screen does not pay (the latest opened request's).
+    Action rewardAdNotPaid;
+
+    static void Run(Action step, string what)
+    {
+        if (step == null) return;
+        try { step(); }
+        catch (Exception e) { Log.Exception(e, what); }
     }
 
     static void ShowToast(string msg, float time)

@@ -127,6 +127,8 @@ public sealed class StartScene : UIPage
         }
         dm.SetNowLanguage();
         KeepStageInTable(dm);
+        // Before the preload list: a hostile board of many thousand units must not become as many frames.
+        if (SavedBoardCheck.SetAsideInvalid(dm.ud.actorDict, id => dm.GetRoleByID(id) != null, World.Settings)) dm.SaveUserData();
         var ids = PreloadList(dm);
         tabCount = ids.Count;
         currentLoad += 1;

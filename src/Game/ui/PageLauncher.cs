@@ -29,6 +29,8 @@ public static class PageLauncher
         var t = Find(name);
         // The feedback form is not a stacked page; it lies over the canvas.
         if (t == null && name == FeedBackPanel.PrefabPath) return UIManager.GetInstance().AddCommonPage(name) != null;
+        // Nor is the SDK panel of developers.
+        if (t == null && name == SDKDebugManager.PageName) return SDKDebugManager.Open() != null;
         if (t == null)
         {
             Log.Error("there is no page named " + name);

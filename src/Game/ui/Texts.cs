@@ -13,3 +13,9 @@ internal static class Texts
         return dm.GetLanguageData().ContainsKey(id) ? dm.GetLanguageByID(id) : null;
     }
 }
+
+/// <summary>The text table as the engine's tooltips read it.</summary>
+internal sealed class TableTexts : Brimvale.Engine.ITextTable
+{
+    public string Text(int id) => Texts.ByIdOrNull(id);
+}

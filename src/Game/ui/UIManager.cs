@@ -148,6 +148,8 @@ public sealed class UIManager
             Log.Error("can't find scene page info " + path);
             return null;
         }
+        // A page over another one (the main screen at the bottom) keeps taps from the 3D world below.
+        if (stack.Count > 0 && go.GetComponent<WorldInputBlocker>() == null) go.AddComponent<WorldInputBlocker>();
         stack.Add(page);
         Deliver(pushPageMessage, UIMessageType.PushPage, name);
 
@@ -277,7 +279,10 @@ public sealed class UIManager
             Log.Error("can't load the template " + path);
             return null;
         }
-        return GameObject.Instantiate(template, canvas.transform);
+        var panel = GameObject.Instantiate(template, canvas.transform);
+        // A panel over the screen (the feedback form) keeps taps from the 3D world below, as a page does.
+        if (panel.GetComponent<WorldInputBlocker>() == null) panel.AddComponent<WorldInputBlocker>();
+        return panel;
     }
 
     // ---- messages ----

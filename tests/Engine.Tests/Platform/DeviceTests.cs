@@ -57,4 +57,29 @@ public class DeviceTests
         Assert.Equal("1.0.0", Device.version);
         Assert.True(Device.systemMemorySize > 0);
     }
+
+    [Theory]
+    [InlineData("en-US", "US")]
+    [InlineData("zh-Hans-CN", "CN")]
+    [InlineData("pt-br", "BR")]
+    [InlineData("de", "unknown")]
+    [InlineData("", "unknown")]
+    public void The_country_comes_from_the_cultures_region(string culture, string country)
+        => Assert.Equal(country, DeviceInfo.CountryOf(culture));
+
+    [Fact]
+    public void The_device_lines_hold_a_hash_of_the_machine_name_and_the_platforms_own_values()
+    {
+        var world = new World();
+        var p = new HeadlessPlatform(world) { CultureOverride = "fr-CA" };
+        world.SetService<IPlatform>(p);
+        var d = Device.deviceInfo;
+        Assert.Equal(DeviceInfo.HashOf(Environment.MachineName), d.deviceId);
+        Assert.Matches("^[0-9a-f]{16}$", d.deviceId);
+        Assert.NotEqual(DeviceInfo.HashOf(Environment.MachineName + "x"), d.deviceId);
+        Assert.Equal(("CA", "French", "unknown"), (d.country, d.systemLanguage, d.carrier));
+        Assert.True(d.memoryGB >= 0);
+        Assert.False(string.IsNullOrEmpty(d.networkType));
+        Assert.False(string.IsNullOrEmpty(d.model));
+    }
 }

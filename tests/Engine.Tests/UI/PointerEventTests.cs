@@ -62,6 +62,48 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void A_blocking_panel_keeps_every_tap_from_the_world_until_it_goes()
+    {
+        var f = new PointerFixture();
+        f.Record<RecordingHandler>(f.Cell("grid1", 0, 0));
+        var centre = f.ScreenOf(Vector3.Zero);
+        // A small panel elsewhere on the screen: the cell is not under it, yet the world is shut.
+        var panel = f.Box("panel", new Vector2(100, 100), new Vector2(80, 80));
+        var blocker = panel.AddComponent<WorldInputBlocker>();
+        var events = EventSystem.Of(f.World);
+
+        f.Click(centre);
+        Assert.Empty(f.Events);
+        Assert.True(events.WorldInputBlocked);
+        Assert.False(events.RaycastWorld(centre, Physics.AllLayers, out _));
+
+        panel.SetActive(false);
+        Assert.False(events.WorldInputBlocked);
+        Assert.True(events.RaycastWorld(centre, Physics.AllLayers, out var hit));
+        Assert.Equal("grid1", hit.collider.gameObject.name);
+        panel.SetActive(true);
+        GameObject.Destroy(blocker);
+        f.Step();
+        f.Click(centre);
+
+        Assert.Equal(new[] { "grid1:Enter", "grid1:Down", "grid1:Up", "grid1:Click" }, f.Events);
+    }
+
+    [Fact]
+    public void A_world_ray_under_an_interface_element_finds_nothing()
+    {
+        var f = new PointerFixture();
+        f.Cell("grid1", 0, 0);
+        var centre = f.ScreenOf(Vector3.Zero);
+        var events = EventSystem.Of(f.World);
+        Assert.True(events.RaycastWorld(centre, Physics.AllLayers, out _));
+        var button = f.Box("button", centre, new Vector2(40, 40));
+        Assert.False(events.RaycastWorld(centre, Physics.AllLayers, out _));
+        button.GetComponent<Image>().raycastTarget = false;
+        Assert.True(events.RaycastWorld(centre, Physics.AllLayers, out _));
+    }
+
+    [Fact]
     public void Events_bubble_to_the_nearest_ancestor_with_a_handler()
     {
         var f = new PointerFixture();

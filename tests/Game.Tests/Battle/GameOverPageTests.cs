@@ -257,19 +257,30 @@ public class GameOverPageTests : BattleFixture
         Assert.Equal(gold + 50 * 5, dm.ud.gold, 6);
     }
 
-    [Fact]
-    public void Without_an_advert_the_wheel_stays_stopped_and_the_player_leaves_by_the_close_button()
+    [Theory]
+    [InlineData("not ready")]
+    [InlineData("closed early")]
+    public void An_advert_that_does_not_pay_gives_the_wheel_back_and_the_player_may_spin_again_or_leave(string how)
     {
-        Adverts("double_mfzs");
+        if (how == "not ready") Adverts("double_mfzs");
+        else Adverts();
         Stage(1, 100);
         var page = Open(false, 0.5f);
         double gold = dm.ud.gold;
         page.SpinBtnClicked();
         float stopped = page.pointer.transform.localEulerAngles.Z;
-        Seconds(2.1f);
-        Assert.Equal(stopped, page.pointer.transform.localEulerAngles.Z);
-        Assert.False(page.spinBtn.interactable);
+        if (how == "closed early")
+        {
+            Assert.False(page.spinBtn.interactable);
+            ((LocalAdService)world.GetService<IPublishingSdk>()).CardOf("double_mfzs").Close();
+        }
+        Seconds(0.5f);
+        // The spin button works again and the pointer turns on: not a grey button for good.
+        Assert.True(page.spinBtn.interactable);
+        Assert.True(page.buttonNormal.activeSelf && !page.buttonPressed.activeSelf);
+        Assert.NotEqual(stopped, page.pointer.transform.localEulerAngles.Z);
         Assert.Equal(gold, dm.ud.gold);
+        Seconds(1.6f);
         Assert.True(page.thankBtn.gameObject.activeSelf);
         page.ThankBtnClicked();
         Seconds(GameOverPage.CloseDelay + 0.05f);

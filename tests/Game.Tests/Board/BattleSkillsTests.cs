@@ -18,6 +18,8 @@ public sealed class BattleSkillsTests : IDisposable
         dm.ud.currentStage = stage;
         (dm.ud.skill1Count, dm.ud.skill2Count, dm.ud.skill3Count) = (one, two, three);
         dm.gameStart = true;
+        // The battle has been on for a while: past the guard against a double click on Play.
+        BattleEngine.GetInstance().startTime = (float)f.Game.World.Time.GameTime - 10;
         skills = f.Add<BattleSkills>();
         skills.actorNode = f.Game.Find("actorNode").transform;
         skills.skillOneBtn = f.NewButton("skillOneBtn");
@@ -57,6 +59,21 @@ public sealed class BattleSkillsTests : IDisposable
         Assert.Equal(3, f.Dm.ud.skill1Count);
         f.Game.StepSeconds(2);
         Assert.Empty(battle);
+    }
+
+    [Fact]
+    public void Presses_in_the_first_three_tenths_of_a_second_of_a_battle_are_ignored()
+    {
+        Start(20, one: 2, three: 0);
+        BattleEngine.GetInstance().startTime = (float)f.Game.World.Time.GameTime;
+        skills.OnSkillThreeClicked();
+        skills.OnSkillOneClicked();
+        f.Game.StepSeconds(0.25f);
+        skills.OnSkillOneClicked();
+        Assert.Equal((2, 0, 0), (f.Dm.ud.skill1Count, DataManager.skill1UseCount, DataManager.skill3UseCount));
+        f.Game.StepSeconds(0.1f);
+        skills.OnSkillOneClicked();
+        Assert.Equal((1, 1), (f.Dm.ud.skill1Count, DataManager.skill1UseCount));
     }
 
     [Fact]

@@ -13,11 +13,14 @@ public sealed class BoardGame : BootedGameFixture
 
     /// <param name="dataDir">An existing data folder (a restart); null makes a fresh one, removed afterwards.</param>
     /// <param name="prepare">Writes files into the fresh data folder before the boot.</param>
-    public BoardGame(string dataDir = null, string contentRoot = null, bool waitForMainScreen = true, Action<string> prepare = null)
+    /// <param name="game">The game's options (run mode, language); Debug run mode without.</param>
+    public BoardGame(string dataDir = null, string contentRoot = null, bool waitForMainScreen = true, Action<string> prepare = null, GameOptions game = null)
         : base("brimvale-board-", dataDir)
     {
         prepare?.Invoke(DataDir);
-        Game = new HeadlessGame(new HeadlessOptions { DataDir = DataDir, ContentRoot = contentRoot });
+        var options = new HeadlessOptions { DataDir = DataDir, ContentRoot = contentRoot };
+        if (game != null) options.Game = game;
+        Game = new HeadlessGame(options);
         if (waitForMainScreen) Assert.True(Game.WaitForMainScreen(), "the main screen never came up");
     }
 

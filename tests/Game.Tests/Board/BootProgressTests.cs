@@ -100,7 +100,7 @@ public sealed class BootProgressTests
             }
             using var again = new BoardGame(dir);
             Assert.Equal(last, again.Record.currentStage);
-            Assert.Equal("关卡:" + last, again.Page.stageLabel.text);
+            Assert.Equal(GameTexts.Format(GameTexts.StageBanner, last), again.Page.stageLabel.text);
             Assert.DoesNotContain(again.Errors(), e => e.Contains("not found"));
         }
         finally { Directory.Delete(dir, true); }

@@ -89,7 +89,13 @@ public sealed class ExtrasFixture : BootedGameFixture
         return go.AddComponent<Text>();
     }
 
-    public void PushMainScreen() { Game.World.MakeCurrent(); UIManager.GetInstance().PushPage<MainScreenStand>(); }
+    /// <summary>The main screen's stand on the stack, and the boot's loading cover gone as when the real one opens.</summary>
+    public void PushMainScreen()
+    {
+        Game.World.MakeCurrent();
+        UIManager.GetInstance().PushPage<MainScreenStand>();
+        GameObject.Find("Canvas")?.transform.Find("loadingNode")?.gameObject.SetActive(false);
+    }
     public void PushOtherPage() { Game.World.MakeCurrent(); UIManager.GetInstance().PushPage<OtherPageStand>(); }
 
     public List<string> ToastTexts()

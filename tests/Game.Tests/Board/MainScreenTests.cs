@@ -21,7 +21,7 @@ public sealed class MainScreenTests : IDisposable
     {
         Assert.Equal("3:101", g.Units());
         Assert.Equal("3:101", g.SavedBoard());
-        Assert.Equal("关卡:1", g.Page.stageLabel.text);
+        Assert.Equal(GameTexts.Format(GameTexts.StageBanner, 1), g.Page.stageLabel.text);
         Assert.True(g.Page.playBtn.gameObject.activeSelf);
         Assert.False(g.Page.summonBtn.activeSelf);
         Assert.False(g.Page.trashIcon.activeSelf);

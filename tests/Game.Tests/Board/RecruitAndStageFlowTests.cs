@@ -126,7 +126,7 @@ public sealed class RecruitAndStageFlowTests : IDisposable
         CloseAResult(win: true, nextStage: 4);
         Assert.False(g.Data.gameStart);
         Assert.True(p.info.activeSelf);
-        Assert.Equal("关卡:4", p.stageLabel.text);
+        Assert.Equal(GameTexts.Format(GameTexts.StageBanner, 4), p.stageLabel.text);
         var enemies = g.Data.GetEnemyInfo(g.Data.GetStageByID(4));
         Assert.Equal(enemies.Count, g.Data.enemyActors.Count);
         Assert.Equal("3:102", g.Units());
@@ -143,7 +143,7 @@ public sealed class RecruitAndStageFlowTests : IDisposable
         Assert.Contains("\"currentStage\":" + last + ",", g.Game.Settings.GetString(DataManager.UserDataKey));
         var toast = g.Find("Canvas").GetComponentInChildren<Toast>();
         Assert.NotNull(toast);
-        Assert.Equal(ShowInfoPage.ComingSoon, toast.GetComponentInChildren<Text>().text);
+        Assert.Equal(GameTexts.Get(GameTexts.ComingSoon), toast.GetComponentInChildren<Text>().text);
     }
 
     [Fact]

@@ -182,6 +182,47 @@ public sealed class SupplyPlaneTests : IDisposable
         Assert.False(f.Dm.airplane.activeSelf);
     }
 
+    [Theory]
+    [InlineData("page")]
+    [InlineData("feedback panel")]
+    [InlineData("button over the plane")]
+    public void A_tap_does_not_reach_the_plane_through_a_page_a_panel_or_a_button(string cover)
+    {
+        plane.ShowFlyingModel();
+        f.Game.StepSeconds(2.5f);
+        var at = f.Game.ScreenPointOf(f.Dm.airplane);
+        var probe = f.Add<PlaneProbe>();
+        probe.plane = plane;
+        probe.hit = () => { };
+        var ui = UIManager.GetInstance();
+        GameObject over = null;
+        switch (cover)
+        {
+            case "page": f.PushOtherPage(); break;
+            case "feedback panel": over = ui.AddCommonPage(FeedBackPanel.PrefabPath); break;
+            default:
+                // A small button of a panel that lies over the plane's spot (the test panel's, say).
+                over = new GameObject("button", true);
+                var rt = (RectTransform)over.transform;
+                rt.SetParent(ui.GetCanvas().transform, false);
+                rt.anchorMin = rt.anchorMax = at / f.Game.World.ScreenSize;
+                rt.anchoredPosition = Vector2.Zero;
+                rt.sizeDelta = new Vector2(60, 60);
+                over.AddComponent<Image>();
+                break;
+        }
+        f.Game.Step();
+        f.Game.Tap(at);
+        Assert.Equal(0, opened);
+        Assert.True(plane.isFlyShow);
+
+        if (cover == "page") ui.PopPage("SettingPage");
+        else GameObject.Destroy(over);
+        f.Game.Step();
+        f.Game.Tap(at);
+        Assert.Equal(1, opened);
+    }
+
     sealed class PlaneProbe : Component
     {
         public SupplyPlane plane;

@@ -54,10 +54,10 @@ public sealed class BootSceneWorldTests : IDisposable
         Assert.Equal((10, false), (plane.layer, plane.activeSelf));
         data.FlyPlane(2);
         game.StepSeconds(1f);
-        Assert.InRange(plane.transform.localPosition.X, -15f, -6f); // in flight, not there at once
+        Assert.InRange(plane.transform.localPosition.X, -15f, DataManager.PlaneParkX - 1); // in flight, not there at once
         game.StepSeconds(1.5f);
         Assert.True(plane.activeSelf);
-        Assert.Equal(-5f, plane.transform.localPosition.X, 2);
+        Assert.Equal(DataManager.PlaneParkX, plane.transform.localPosition.X, 2);
 
         // Where the plane is drawn: its model and collider sit off the object's origin.
         var screen = game.ScreenPointOf(plane);

@@ -48,7 +48,7 @@ public sealed class BootServicesTests : IDisposable
         Assert.True(GameConfig.HaveAd);
         Assert.Null(game.Find("DebugCanvas"));
         game.StepSeconds(1.1f);
-        Assert.Equal(new[] { "property:_inst_ver", "property:_app_version", "analytics:app_open", "platform:app_loading_show" }, EventLines().Select(Id));
+        Assert.Equal(new[] { "property:_inst_ver", "property:_app_version", "analytics:app_open", "property:_chnl_ab", "platform:app_loading_show" }, EventLines().Select(Id));
         DataManager.GetInstance().ud.currentStage = 7;
 
         int paid = 0;

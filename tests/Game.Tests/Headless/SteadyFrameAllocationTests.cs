@@ -69,8 +69,7 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         game.Step(30);
     }
 
-    // The play time is saved every five seconds (a settings write builds its text on the frame
-    // thread); the frames measured lie between two saves.
+    // The frames measured here lie between two play-time saves; the saves have a test of their own.
     static void StepPastPlayTimeSave(HeadlessGame game)
     {
         int saved = game.Settings.GetInt("PLAYED_TIME", -1);
@@ -117,6 +116,26 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         var dragging = SteadyAllocations(game, Measured, i => game.HoldPointer(Path(start + i)), between: () => { held = start + Measured; PastSave(); start = held; });
         game.Release();
         Assert.True(dragging.Count == 0, "dragging: " + string.Join("; ", dragging.Take(10)));
+    }
+
+    [Fact]
+    public void Main_screen_frames_with_the_periodic_saves()
+    {
+        using var game = new HeadlessGame();
+        Assert.True(game.WaitForMainScreen(), "the main screen never came up");
+        WaitForLoads(game);
+        // Past the first play-time save and the first foreground-time report: the writers' threads
+        // and queues are made then, once.
+        game.StepSeconds(LocalAnalytics.ActiveReportPeriod + 1);
+        int played = game.Settings.GetInt("PLAYED_TIME", -1);
+        float active = game.Settings.GetFloat("ANALYTICS_ACTIVE_SECONDS", -1);
+        // 21 s: four play-time saves (every 5 s) and a foreground-time report with its event line (every 20 s).
+        var frames = SteadyAllocations(game, (int)((LocalAnalytics.ActiveReportPeriod + 1) * 60));
+        Assert.True(frames.Count == 0, string.Join("; ", frames.Take(10)));
+        Assert.True(game.Settings.GetInt("PLAYED_TIME", -1) >= played + 20, "no play-time save was measured");
+        Assert.NotEqual(active, game.Settings.GetFloat("ANALYTICS_ACTIVE_SECONDS", -1));
+        ((LocalAnalytics)game.World.GetService<IAnalyticsSdk>()).EventLog.Flush();
+        Assert.Contains("\"key\":\"_active_duration\",\"type\":\"int\"", File.ReadAllText(Path.Combine(game.DataDir, LocalEventLog.FileName)));
     }
 
     [Theory]

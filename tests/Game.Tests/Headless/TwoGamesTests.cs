@@ -117,7 +117,8 @@ public sealed class TwoGamesTests
         var expected = new (FramePhase, int)[]
         {
             (FramePhase.BeforeUpdate, FrameOrder.Input), (FramePhase.BeforeUpdate, FrameOrder.Layout),
-            (FramePhase.BeforeUpdate, FrameOrder.PointerEvents), (FramePhase.BeforeUpdate, FrameOrder.MainThread),
+            (FramePhase.BeforeUpdate, FrameOrder.PointerEvents), (FramePhase.BeforeUpdate, FrameOrder.KeyShortcuts),
+            (FramePhase.BeforeUpdate, FrameOrder.Tooltips), (FramePhase.BeforeUpdate, FrameOrder.MainThread),
             (FramePhase.BeforeUpdate, FrameOrder.ResourceLoads),
             (FramePhase.AfterUpdate, FrameOrder.Coroutines), (FramePhase.AfterUpdate, FrameOrder.Tweens),
             (FramePhase.AfterUpdate, FrameOrder.Animators), (FramePhase.AfterUpdate, FrameOrder.Particles),

@@ -31,7 +31,7 @@ public class BuyDiamondPageTests
         Assert.Equal("x2", Counter(page));
         Assert.Equal(2, f.World.Settings.GetInt(BuyDiamondPage.WatchAdCountKey));
         Assert.Equal(new[] { "RefreshMainUI" }, f.Sent);
-        Assert.Equal(new[] { "获得宝石 x120！" }, f.ToastTexts());
+        Assert.Equal(new[] { GameTexts.Get(GameTexts.Gems120) }, f.ToastTexts());
         Assert.Equal(new[] { "商店获得宝石2", "商店获得宝石2" }, f.EventsOf("video_click").Select(e => PageFixture.Param(e.p, "video_name")));
         Assert.Empty(f.Errors());
     }
@@ -50,7 +50,7 @@ public class BuyDiamondPageTests
         f.StepSeconds(2.1f);
         Assert.Equal(50, f.Ud.diamond);
         Assert.Contains("\"diamond\":50", f.World.Settings.GetString(DataManager.UserDataKey));
-        Assert.Equal(new[] { "获得宝石 x50！" }, f.ToastTexts());
+        Assert.Equal(new[] { GameTexts.Get(GameTexts.Gems50) }, f.ToastTexts());
         Assert.Equal("x2", Counter(page));
     }
 

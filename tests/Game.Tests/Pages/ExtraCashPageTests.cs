@@ -90,7 +90,7 @@ public class ExtraCashPageTests
     }
 
     [Fact]
-    public void A_failed_advert_spends_collect_and_leaves_closing()
+    public void A_failed_advert_gives_get_all_back_to_try_again_and_closing_still_works()
     {
         var ads = new LocalAdSettings { rewardSeconds = 2 };
         ads.failing.Add("buff_mfzs");
@@ -98,12 +98,32 @@ public class ExtraCashPageTests
         f.AtStage(3);
         var page = f.Open<ExtraCashPage>();
         page.collectBtn.Press();
-        f.StepSeconds(3);
+        f.StepSeconds(1);
+        Assert.True(page.collectBtn.interactable);
+        Assert.Single(f.ToastTexts());
         page.collectBtn.Press();
-        Assert.Single(f.EventsOf("video_click"));
+        f.StepSeconds(1);
+        Assert.Equal(2, f.EventsOf("video_click").Count());
         Assert.Empty(f.Sent);
         Assert.True(f.IsOpen("ExtraCashPage"));
+        ads.failing.Clear();
+        page.collectBtn.Press();
+        f.StepSeconds(2.5f);
+        Assert.NotEmpty(f.Sent);
+    }
+
+    [Fact]
+    public void Closing_after_a_failed_advert_pays_nothing()
+    {
+        var ads = new LocalAdSettings { rewardSeconds = 2 };
+        ads.failing.Add("buff_mfzs");
+        using var f = new PageFixture(ads: ads);
+        f.AtStage(3);
+        var page = f.Open<ExtraCashPage>();
+        page.collectBtn.Press();
+        f.StepSeconds(1);
         page.closeBtn.Press();
         Assert.False(f.IsOpen("ExtraCashPage"));
+        Assert.Empty(f.Sent);
     }
 }

@@ -92,7 +92,7 @@ public class OffLinePageTests
     }
 
     [Fact]
-    public void An_advert_that_is_not_ready_spends_the_advert_button_and_leaves_the_plain_collection()
+    public void An_advert_that_is_not_ready_leaves_the_advert_button_usable_and_the_plain_collection()
     {
         var ads = new LocalAdSettings();
         ads.notReady.Add("out_mfzs");
@@ -100,13 +100,32 @@ public class OffLinePageTests
         var page = f.Open<OffLinePage>(3);
         page.adBtn.Press();
         page.adBtn.Press();
-        Assert.Equal(new[] { "广告加载中！" }, f.ToastTexts());
-        Assert.Single(f.EventsOf("video_click"));
+        Assert.Equal(new[] { GameTexts.Get(GameTexts.AdvertLoading), GameTexts.Get(GameTexts.AdvertLoading) }, f.ToastTexts());
+        Assert.Equal(2, f.EventsOf("video_click").Count());
+        Assert.True(page.adBtn.interactable);
         f.StepSeconds(3);
         Assert.Equal(100, f.Ud.gold);
         Assert.True(f.IsOpen("OffLinePage"));
         page.getBtn.Press();
         Assert.Equal(1300, f.Ud.gold);
+    }
+
+    [Fact]
+    public void An_advert_closed_early_gives_the_advert_button_back_with_its_advert_face()
+    {
+        using var f = At400();
+        var page = f.Open<OffLinePage>(3);
+        page.adBtn.Press();
+        Assert.False(page.adBtn.interactable);
+        f.StepSeconds(1);
+        f.Ads.CardOf("out_mfzs").Close();
+        f.Step();
+        Assert.True(page.adBtn.interactable);
+        Assert.True(page.adNode.activeSelf && !page.load.activeSelf);
+        Assert.Equal(100, f.Ud.gold);
+        page.adBtn.Press();
+        f.StepSeconds(2.5f);
+        Assert.Equal(100 + 2400, f.Ud.gold);
     }
 
     [Fact]

@@ -6,8 +6,9 @@ using Brimvale.Game.Tests.UI;
 namespace Brimvale.Game.Tests.Pages;
 
 /// <summary>
-/// Every text of every page template, in each of the 14 languages, measured with the interface
-/// font's real advances and line breaking against its box: a text that runs out of its box fails.
+/// Every text of every page template, in each of the 14 languages, shaped and laid out with the
+/// interface fonts (Thai and Arabic from their own faces) as the desktop draws it and measured
+/// against its box: a text that runs out of its box fails.
 /// Texts the pages set from code are measured with the widest values they can show.
 /// </summary>
 public sealed class TextFitTests
@@ -22,9 +23,11 @@ public sealed class TextFitTests
     [Fact]
     public void Every_page_text_fits_its_box_in_every_language()
     {
-        string fontPath = FontMetrics.FindInterfaceFont();
-        Assert.True(fontPath != null, "the interface font (Debian fonts-wqy-microhei) is not installed; texts cannot be measured");
-        var font = FontMetrics.Load(fontPath);
+        var fonts = FontSet.System;
+        Assert.True(fonts.Faces.Count > 0 && fonts.Faces[0].HasGlyph('中'), "the interface font (Debian fonts-wqy-microhei) is not installed; texts cannot be measured");
+        foreach (int probe in new[] { 0x0E01, 0x0628 })
+            Assert.True(fonts.Faces.Any(f => f.HasGlyph(probe)), $"no font has U+{probe:X4} (Debian fonts-noto-core); Thai and Arabic cannot be measured");
+        using var shaper = new TextShaper(fonts);
 
         using var f = new UiFixture();
         var resources = ResourceSystem.Of(f.World);
@@ -54,9 +57,22 @@ public sealed class TextFitTests
                     foreach (var s in Shown(text, where, dm, lang))
                     {
                         measured++;
-                        var problem = Overflow(font, text, s);
+                        var problem = Overflow(shaper, text, s);
                         if (problem != null) overflows.Add($"{where} [{lang}] \"{s}\": {problem}");
                     }
+            }
+            // Hover hints are one line across at most the width of the screen.
+            foreach (var tip in go.GetComponentsInChildren<Tooltip>(true))
+            {
+                string where = path + ":" + PathBelow(tip.transform, go.transform) + " (tooltip)";
+                if (!dm.GetLanguageData().TryGetValue(tip.textId, out var row)) { overflows.Add($"{where}: text {tip.textId} is not in the text table"); continue; }
+                foreach (var lang in Languages)
+                {
+                    measured++;
+                    string s = Localisation(row, lang);
+                    float width = shaper.MeasureWidth(new ShapedText(), s, Tooltips.FontSize) + 2 * Tooltips.Padding;
+                    if (string.IsNullOrWhiteSpace(s) || width > 1080 - 2 * Tooltips.Gap) overflows.Add($"{where} [{lang}] \"{s}\": {width:0} wide");
+                }
             }
             GameObject.Destroy(go);
         }
@@ -80,7 +96,7 @@ public sealed class TextFitTests
     }
 
     [Fact]
-    public void Every_button_and_switch_of_the_pages_has_a_graphic_that_shows_the_press()
+    public void Every_button_and_switch_of_the_pages_has_a_graphic_that_shows_the_press_and_the_hover()
     {
         using var f = new UiFixture();
         var missing = new List<string>();
@@ -94,12 +110,13 @@ public sealed class TextFitTests
                 // A switch under a button of its own (the rating stars) is pressed through that button.
                 bool hittable = s.gameObject.GetComponentsInChildren<Graphic>(true).Any(x => x.raycastTarget);
                 if (!hittable && s is not Button) continue;
-                if (s.targetGraphic == null || !hittable || s.colors.pressedColor == s.colors.normalColor)
+                // The hover light is drawn on pictures and plain rectangles.
+                if (s.targetGraphic is not Image || !hittable || s.colors.pressedColor == s.colors.normalColor || s.hoverLift < 0.1f)
                     missing.Add(path + ":" + PathBelow(s.transform, go.transform));
             }
             GameObject.Destroy(go);
         }
-        Assert.True(missing.Count == 0, "no pressed look or nothing to press: " + string.Join(", ", missing));
+        Assert.True(missing.Count == 0, "no pressed or hover look, or nothing to press: " + string.Join(", ", missing));
     }
 
     static string PathBelow(Transform t, Transform root)
@@ -116,6 +133,13 @@ public sealed class TextFitTests
         if (key != null && dm.GetLanguageData().TryGetValue(key.key, out var row))
         {
             yield return Localisation(row, lang);
+            yield break;
+        }
+        if (where == FirstTimeHints.PrefabPath + ":bubble/text")
+        {
+            // The one line of each first-time hint.
+            foreach (var kind in Enum.GetValues<HintKind>())
+                if (dm.GetLanguageData().TryGetValue(HintRules.TextId(kind), out var hint)) yield return Localisation(hint, lang);
             yield break;
         }
         var listed = dm.GetRoleData().Values.Where(r => r.card).ToList();
@@ -137,26 +161,24 @@ public sealed class TextFitTests
     static string Localisation(Language row, string lang) => DataManager.ColumnOf(row, lang) ?? "";
 
     /// <summary>Null when the text fits its box as the interface draws it; else what runs over.</summary>
-    static string Overflow(FontMetrics font, Text text, string s)
+    static string Overflow(TextShaper shaper, Text text, string s)
     {
         var box = text.rectTransform.rect;
-        float size = text.fontSize;
-        var chars = TextLayout.Parse(s, Color.white, text.richText);
-        List<TextLine> Lay(float sz) => TextLayout.Wrap(chars, cp => font.Advance(cp) * sz, box.width, text.wrap);
-        var lines = Lay(size);
-        bool Fits(List<TextLine> ls, float sz) =>
-            ls.Count * font.LineHeight(sz) * text.lineSpacing <= box.height + 0.5f && ls.All(l => Width(l, sz) <= box.width + 0.5f);
+        var shaped = shaper.Layout(new ShapedText(), s, Color.white, text.richText, text.fontSize, box.width, box.height, text.wrap, text.bestFit, text.lineSpacing);
+        float size = shaped.size;
         // Punctuation that may not begin a line hangs past the end of the one before, as in print.
-        float Width(TextLine l, float sz) =>
-            l.chars.Count > 0 && char.IsPunctuation((char)l.chars[^1].codepoint) ? l.width - font.Advance(l.chars[^1].codepoint) * sz : l.width;
-        if (text.bestFit)
+        float Width(ShapedLine l)
         {
-            // The drawing shrinks it; shrinking below 60 % is unreadable and counts as not fitting.
-            while (size > 8 && !Fits(lines, size)) { size = MathF.Max(8, size * 0.92f); lines = Lay(size); }
-            if (size < text.fontSize * 0.6f) return $"shrinks to {size:0} from {text.fontSize:0}";
+            float w = l.width * size;
+            if (l.end > l.start && char.IsPunctuation((char)shaped.Chars[l.end - 1].codepoint)) w -= shaped.AdvanceOf(l.end - 1) * size;
+            return w;
         }
-        if (Fits(lines, size)) return null;
-        float widest = lines.Max(l => l.width);
-        return $"{lines.Count} line(s), {widest:0}×{lines.Count * font.LineHeight(size) * text.lineSpacing:0} in a {box.width:0}×{box.height:0} box";
+        float height = shaped.lines.Count * shaper.LineHeight(size) * text.lineSpacing;
+        // The drawing shrinks a best-fit text; shrinking below 60 % is unreadable and counts as not fitting.
+        if (text.bestFit && size < text.fontSize * 0.6f) return $"shrinks to {size:0} from {text.fontSize:0}";
+        if (shaped.wordsBroken > 0) return $"a word breaks in two at size {size:0}";
+        if (height <= box.height + 0.5f && shaped.lines.All(l => Width(l) <= box.width + 0.5f)) return null;
+        float widest = shaped.lines.Max(l => l.width) * size;
+        return $"{shaped.lines.Count} line(s), {widest:0}×{height:0} in a {box.width:0}×{box.height:0} box";
     }
 }

@@ -55,6 +55,23 @@ public class UnitListPagesTests
     }
 
     [Fact]
+    public void Each_summon_cell_shows_its_own_levels_portrait()
+    {
+        using var f = new MetaPageFixture();
+        f.Record.shortMaxLevel = 3;
+        using var log = Log.CaptureThisThread();
+        var page = f.Open<SummonPage>();
+        var cells = page.Cells<SummonCell>(true);
+        // The fixture's pictures do not exist: the page names the one each cell asked for once its load is over.
+        List<string> Asked() => log.Lines.Select(l => l.Message).Where(m => m.StartsWith("unit icon ")).ToList();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (Asked().Count < 2 * cells.Count && waited.Elapsed < TimeSpan.FromSeconds(10)) { Thread.Sleep(1); f.Step(); }
+        var asked = Asked();
+        foreach (var c in cells) Assert.Contains("unit icon " + c.rd.icon + " is missing", asked);
+        Assert.DoesNotContain(asked, m => m.Contains("none_buy"));
+    }
+
+    [Fact]
     public void On_a_tablet_the_summon_page_is_shown_at_four_fifths()
     {
         using var f = new MetaPageFixture();

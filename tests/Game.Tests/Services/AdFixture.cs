@@ -27,10 +27,14 @@ public sealed class AdFixture : IDisposable
     public readonly LocalAdService Ads;
     public readonly List<bool> Mutes = new();
 
-    public AdFixture(RunMode mode = RunMode.Release, bool haveAd = false, LocalAdSettings settings = null)
+    /// <param name="capInterstitials">False (the usual) readies interstitials whenever the game asks, so a
+    /// test of a placement is not about the network's frequency cap, which has tests of its own.</param>
+    public AdFixture(RunMode mode = RunMode.Release, bool haveAd = false, LocalAdSettings settings = null, bool capInterstitials = false)
     {
         Ui.World.SetService<IAnalyticsSdk>(Analytics);
-        Ads = new LocalAdService(Ui.World, null, settings ?? new LocalAdSettings());
+        settings ??= new LocalAdSettings();
+        if (!capInterstitials) (settings.interstitialCapSeconds, settings.interstitialGraceSeconds) = (0, 0);
+        Ads = new LocalAdService(Ui.World, null, settings);
         Ads.SetGameMuted = Mutes.Add;
         Ui.World.SetService<IPublishingSdk>(Ads);
         GameConfig.Create(mode, haveAd);

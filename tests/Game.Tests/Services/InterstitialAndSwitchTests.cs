@@ -13,7 +13,7 @@ public class InterstitialAndSwitchTests
         var world = game.World;
         world.Scenes.Register("StartScene", _ => { new GameObject("Canvas", true).AddComponent<Canvas>(); });
         world.Scenes.LoadSceneNow("StartScene");
-        var settings = new LocalAdSettings();
+        var settings = new LocalAdSettings { interstitialCapSeconds = 0, interstitialGraceSeconds = 0 };
         foreach (var (k, v) in config) settings.config[k] = v;
         var ads = new LocalAdService(world, null, settings);
         world.SetService<IPublishingSdk>(ads);
@@ -44,6 +44,49 @@ public class InterstitialAndSwitchTests
             game.Step();
         }
         Assert.Equal(expectedTaps, opened);
+    }
+
+    // The local network's frequency cap, as a mediation network serves: nothing in the run's first
+    // grace seconds, then at most one interstitial per cap seconds; rewarded adverts always ready.
+    [Theory]
+    [InlineData(120, 90, new[] { 120, 210, 300 })]
+    [InlineData(0, 30, new[] { 0, 30, 60, 90, 120, 150, 180, 210, 240, 270, 300 })]
+    [InlineData(0, 0, new[] { 0, 10, 20, 30, 40, 50, 60, 70, 80, 90, 100, 110, 120, 130, 140, 150, 160, 170, 180, 190, 200, 210, 220, 230, 240, 250, 260, 270, 280, 290, 300 })]
+    public void Interstitials_are_ready_after_the_grace_and_then_once_per_cap(float grace, float cap, int[] shownAt)
+    {
+        using var f = new AdFixture(settings: new LocalAdSettings { interstitialGraceSeconds = grace, interstitialCapSeconds = cap }, capInterstitials: true);
+        var shown = new List<int>();
+        for (int second = 0; second <= 300; second += 10)
+        {
+            Assert.True(f.Ads.IsAdReady("mission_mfzs"));
+            // The game asks at many moments; the network answers only as the cap allows.
+            if (f.Ads.IsAdReady("level_win"))
+            {
+                f.Ads.OpenAd("level_win");
+                shown.Add(second);
+                f.Ads.CardOf("level_win").Close();
+            }
+            else
+            {
+                int? result = null;
+                f.Ads.OpenAd("game_win", (code, _) => result = code);
+                Assert.Equal(AdResult.NotReady, result);
+            }
+            f.Ui.StepSeconds(10);
+        }
+        Assert.Equal(shownAt, shown);
+    }
+
+    [Theory]
+    [InlineData("{ }", 90f, 120f, false)]
+    [InlineData("{ \"interstitialCapSeconds\": 30, \"interstitialGraceSeconds\": 0 }", 30f, 0f, false)]
+    [InlineData("{ \"interstitialCapSeconds\": -5, \"interstitialGraceSeconds\": \"soon\" }", 90f, 120f, true)]
+    public void The_cap_and_grace_come_from_local_ads_json_and_bad_values_keep_the_defaults(string json, float cap, float grace, bool logged)
+    {
+        using var log = Log.CaptureThisThread();
+        var s = LocalAdSettings.Parse(json);
+        Assert.Equal((cap, grace), (s.interstitialCapSeconds, s.interstitialGraceSeconds));
+        Assert.Equal(logged, log.Lines.Any(l => l.Level == LogLevel.Error && l.Message.Contains("interstitial")));
     }
 
     [Fact]
@@ -128,7 +171,7 @@ public class ExitPageTests
         var world = game.World;
         world.Scenes.Register("StartScene", _ => { new GameObject("Canvas", true).AddComponent<Canvas>(); });
         world.Scenes.LoadSceneNow("StartScene");
-        world.SetService<IPublishingSdk>(new LocalAdService(world, null, new LocalAdSettings()));
+        world.SetService<IPublishingSdk>(new LocalAdService(world, null, new LocalAdSettings { interstitialCapSeconds = 0, interstitialGraceSeconds = 0 }));
         GameConfig.Create(RunMode.Release, true);
         AdsController.Init();
         _ = QuillonSDKControl.Instance;

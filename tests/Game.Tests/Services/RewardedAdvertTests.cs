@@ -61,24 +61,46 @@ public class RewardedAdvertTests
     }
 
     [Fact]
-    public void Closed_early_or_failed_pays_nothing_and_shows_nothing()
+    public void Closed_early_or_failed_pays_nothing_says_so_and_hands_the_button_back()
     {
         var settings = new LocalAdSettings();
         settings.failing.Add("box_mfzs");
         using var f = new AdFixture(settings: settings);
         int paid = 0;
-        AdsController.PlayRewardAd(() => paid++, "限时招募", AdType.box_mfzs);
+        var handedBack = new List<string>();
+        AdsController.PlayRewardAd(() => paid++, "限时招募", AdType.box_mfzs, () => handedBack.Add("box"));
+        Assert.Empty(handedBack);
         f.StepSeconds(1);
         Assert.False(f.Ads.CoversGame);
+        Assert.Equal(new[] { "box" }, handedBack);
+        // The toast that the advert is not available (text 10215), not the "loading" one.
+        var toast = Assert.Single(f.Toasts);
+        Assert.Equal(GameTexts.Get(GameTexts.AdvertNotAvailable, "视频暂时无法播放，请稍后再试"), toast.GetComponentInChildren<Text>().text);
+        f.StepSeconds(2.1f);
 
-        AdsController.PlayRewardAd(() => paid++, "金币补给", AdType.buff_mfzs);
+        AdsController.PlayRewardAd(() => paid++, "金币补给", AdType.buff_mfzs, () => handedBack.Add("supply"));
         f.StepSeconds(1);
         f.Ads.CardOf("buff_mfzs").Close();
+        f.Step();
+        Assert.Single(f.Toasts);
         f.StepSeconds(6);
         Assert.Equal(0, paid);
-        Assert.Empty(f.Toasts);
+        Assert.Equal(new[] { "box", "supply" }, handedBack);
         // Only the card that was on screen silenced the game; the failed one never showed.
         Assert.Equal(new[] { true, false }, f.Mutes);
+    }
+
+    [Fact]
+    public void A_watched_advert_hands_nothing_back_and_a_not_ready_one_hands_back_at_once()
+    {
+        var settings = new LocalAdSettings { rewardSeconds = 1 };
+        settings.notReady.Add("gift_mfzs");
+        using var f = new AdFixture(settings: settings);
+        var calls = new List<string>();
+        AdsController.PlayRewardAd(() => calls.Add("paid"), "技能1", AdType.mission_mfzs, () => calls.Add("back"));
+        f.StepSeconds(1.5f);
+        AdsController.PlayRewardAd(() => calls.Add("gift"), "商店获得宝石1", AdType.gift_mfzs, () => calls.Add("gift back"));
+        Assert.Equal(new[] { "paid", "gift back" }, calls);
     }
 
     [Fact]

@@ -23,7 +23,9 @@ public sealed class TemplateStep : IContentStep
     /// <summary>Loads every template against the finished entries; returns the problems as messages.</summary>
     public static void Validate(ContentOutput output, IEnumerable<ContentFile> templates, bool strict, List<string> errors)
     {
-        foreach (var file in templates)
+        var files = templates.ToList();
+        var reported = new HashSet<(string, int)>();
+        foreach (var file in files)
         {
             var resources = new CheckedResources(output, file.Store);
             var issues = new List<TemplateIssue>();
@@ -37,6 +39,14 @@ public sealed class TemplateStep : IContentStep
             }
             foreach (var (path, type) in resources.Missing)
                 errors.Add(ContentOutput.Format(file.DisplayPath, 0, "error", $"names {type.Name} \"{path}\", which no content provides"));
+            // Templates that include each other: the loop closes inside an included template, so it is
+            // named there, with the line of the include that closes it.
+            foreach (var issue in resources.Loops)
+            {
+                if (!reported.Add((issue.TemplatePath, issue.Line))) continue;
+                var at = files.FirstOrDefault(f => f.Path == issue.TemplatePath)?.DisplayPath ?? issue.TemplatePath;
+                errors.Add(ContentOutput.Format(at, issue.Line, "error", $"{issue.Message} at {issue.Location}"));
+            }
         }
     }
 
@@ -44,6 +54,8 @@ public sealed class TemplateStep : IContentStep
     sealed class CheckedResources(ContentOutput output, ContentStore home) : ITemplateResources
     {
         public readonly List<(string, Type)> Missing = new();
+        /// <summary>Include loops found inside included templates (their own issues are not the caller's).</summary>
+        public readonly List<TemplateIssue> Loops = new();
 
         public object LoadResource(string path, Type type)
         {
@@ -52,7 +64,13 @@ public sealed class TemplateStep : IContentStep
                 var entry = Find(store, path, type);
                 if (entry == null) continue;
                 if (type == typeof(GameObject))
-                    return TemplateLoader.Load(output.Entries[(int)store][entry], entry, this);
+                {
+                    var nested = new List<TemplateIssue>();
+                    var go = TemplateLoader.Load(output.Entries[(int)store][entry], entry, this, issues: nested);
+                    foreach (var issue in nested)
+                        if (issue.IsError && issue.Message.StartsWith("includes itself", StringComparison.Ordinal)) Loops.Add(issue);
+                    return go;
+                }
                 return Placeholder(type);
             }
             Missing.Add((path, type));

@@ -1,4 +1,4 @@
-namespace Brimvale.Engine.Desktop;
+namespace Brimvale.Engine;
 
 /// <summary>One character to draw and its colour.</summary>
 public readonly record struct StyledChar(int codepoint, Color color);
@@ -97,7 +97,7 @@ public static class TextLayout
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000;
 
     /// <summary>Punctuation that must not begin a line (it stays with the character before).</summary>
-    static bool NoLineStart(int cp) => "，。！？、：；）」』】〉》…,.!?:;)]}%".Contains((char)cp) && cp < 0x10000;
+    internal static bool NoLineStart(int cp) => "，。！？、：；）」』】〉》…,.!?:;)]}%".Contains((char)cp) && cp < 0x10000;
 
     /// <summary>
     /// Breaks text into lines no wider than <paramref name="maxWidth"/> when <paramref name="wrap"/>

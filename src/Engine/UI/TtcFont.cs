@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Brimvale.Engine.Desktop;
+namespace Brimvale.Engine;
 
 /// <summary>
 /// Turns one face of a TrueType collection (.ttc) into a stand-alone .ttf image: the face's table

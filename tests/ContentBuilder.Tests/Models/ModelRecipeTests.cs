@@ -135,7 +135,8 @@ public class BattleDetailTests
         { "a thin arm keeps four sides at least", Part("capsule", radius: 0.01f), 1f, "capsule", 4, 1 },
         { "a head stays finely cut", Part("sphere", radius: 0.42f), 1.55f, "sphere", 8, 1 },
         { "a tiny bead needs no subdivision", Part("sphere", radius: 0.05f), 1f, "sphere", 8, 0 },
-        { "a bevel under two pixels is an edge", Part("roundedBox", bevel: 0.05f), 1.1f, "box", 8, 1 },
+        { "a bevel under a pixel is an edge", Part("roundedBox", bevel: 0.04f), 1.1f, "box", 8, 1 },
+        { "a boot's bevel stays", Part("roundedBox", bevel: 0.06f), 1.1f, "roundedBox", 8, 1 },
         { "a wide bevel stays", Part("roundedBox", bevel: 0.12f), 1.55f, "roundedBox", 8, 1 },
     };
 

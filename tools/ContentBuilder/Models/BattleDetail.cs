@@ -7,7 +7,7 @@ namespace Brimvale.ContentBuilder.Models;
 /// software renderer every triangle costs the frame, and at the board's size a level-11 soldier
 /// is about 80 pixels tall: a weapon handle is two pixels across, a boot's bevel one. Each round
 /// solid gets the fewest sides whose outline stays within half a pixel of the round it stands for
-/// (never more than the recipe asks), and a bevel narrower than two pixels becomes a sharp edge.
+/// (never more than the recipe asks), and a bevel narrower than a pixel becomes a sharp edge.
 /// The camera of the board and the battle never moves closer, so one level of detail serves it
 /// at any distance; the icons are rendered from the full recipe.
 /// </summary>
@@ -20,7 +20,7 @@ public static class BattleDetail
     public const float Tolerance = 0.5f;
 
     /// <summary>Bevels narrower than this many pixels are drawn as sharp edges.</summary>
-    public const float MinBevelPixels = 2;
+    public const float MinBevelPixels = 1;
 
     // How far an icosphere's faces fall inside its sphere, per unit of radius, by subdivision.
     static readonly float[] SphereSag = { 0.205f, 0.062f, 0.016f, 0.004f };

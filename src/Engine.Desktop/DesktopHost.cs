@@ -28,6 +28,8 @@ public sealed class DesktopHostOptions
     public bool SettledPicture = true;
     /// <summary>Hands each frame's devices to the game; by default they are only kept in <see cref="DesktopInput"/>.</summary>
     public Action<World, InputSnapshot> FeedInput;
+    /// <summary>Keep the window places of the shown controls in this file (<see cref="ControlMap"/>), for scripted play; none when empty.</summary>
+    public string ControlMapPath;
 }
 
 /// <summary>
@@ -113,6 +115,7 @@ public sealed class DesktopHost : IAppHost
         double lastTick = 0, lastReport = 0;
         bool wasResting = false;
         var rest = new RestPolicy();
+        var controlMap = string.IsNullOrEmpty(o.ControlMapPath) ? null : new ControlMapFile(o.ControlMapPath);
         var place = new WindowKeeper((90, 160));
         bool handCursor = false;
         // Where the main thread's time goes: logic, 3D scene, interface, presenting (swap and pacing).
@@ -174,6 +177,7 @@ public sealed class DesktopHost : IAppHost
                 }
                 audio.Update();
                 phaseMs[0] += Stopwatch.GetElapsedTime(phase).TotalMilliseconds;
+                controlMap?.Frame(world, box);
 
                 double work;
                 if (draw)

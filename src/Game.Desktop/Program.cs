@@ -33,6 +33,7 @@ public static class Program
             PrintStats = options.Stats,
             StatsWarmUp = options.StatsWarmUp,
             FeedInput = (world, snapshot) => InputSystem.Of(world).Feed(snapshot),
+            ControlMapPath = options.Controls,
         };
         return DesktopHost.Run(host, world =>
         {

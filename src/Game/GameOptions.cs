@@ -29,6 +29,8 @@ public sealed class GameOptions
     public bool NoMainScreen;
     /// <summary>A page to open straight after the boot, "NAME" or "NAME:N" with N its data item.</summary>
     public string Page;
+    /// <summary>The desktop window keeps the places of the shown controls in this file, for scripted play with real input.</summary>
+    public string Controls;
     /// <summary>The remote configuration's URL for this run in place of the deployment one ("--config-url"), for a local configuration server.</summary>
     public string ConfigUrl;
     /// <summary>False keeps the remote configuration unasked unless <see cref="ConfigUrl"/> is given (test runs stay off the network).</summary>
@@ -37,7 +39,7 @@ public sealed class GameOptions
     public TimeSpan? ConfigAttemptTimeout;
 
     public const string Usage =
-        "options: --data-dir DIR  --frames N  --screenshot FILE.png  --lang CODE  --run-mode Debug|Release  --seed N  --gallery [PAGE]  --bench  --stats [WARMUP]  --advert-check  --page NAME[:N]  --config-url URL";
+        "options: --data-dir DIR  --frames N  --screenshot FILE.png  --lang CODE  --run-mode Debug|Release  --seed N  --gallery [PAGE]  --bench  --stats [WARMUP]  --advert-check  --page NAME[:N]  --config-url URL  --controls FILE";
 
     /// <summary>Parses the arguments; on a bad one returns null and a message saying what was wrong.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args, out string error)
@@ -84,6 +86,7 @@ public sealed class GameOptions
                         if (i + 1 < args.Count && !args[i + 1].StartsWith("--")) o.StatsWarmUp = Int(0);
                         break;
                     case "--advert-check": o.AdvertCheck = true; break;
+                    case "--controls": o.Controls = Value(); break;
                     case "--page":
                         string p = Value();
                         if (!PagePreview.TryParse(p, out _, out _)) throw new FormatException($"--page wants NAME or NAME:N with N a whole number, not \"{p}\"");

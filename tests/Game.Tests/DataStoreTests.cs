@@ -190,6 +190,9 @@ public class StageLookupTests : GameTestBase
         Assert.Equal(60 + 1.5 * 20, dm.GetBuyRoleNeed(1, 2));
         dm.ud.nearIndex = 4;
         Assert.Equal(30 * 5 + 1.5 * 20, dm.GetBuyRoleNeed(1, 1));
-        Assert.Equal(double.MaxValue, dm.GetBuyRoleNeed(2, 1));
+        // One past the table (the last stage just won) keeps the last stage's price; further is no stage.
+        Assert.Equal(30 * 5 + 1.5 * 20, dm.GetBuyRoleNeed(2, 1));
+        Assert.Equal(double.MaxValue, dm.GetBuyRoleNeed(3, 1));
+        Assert.Equal(double.MaxValue, dm.GetBuyRoleNeed(0, 1));
     }
 }

@@ -358,6 +358,13 @@ public sealed partial class DataManager
     public double GetBuyRoleNeed(int stageId, int heroType)
     {
         var s = GetStageByID(stageId);
+        // Winning the last stage leaves the record one past the table until the board comes back
+        // and puts it back: the recruit area shown meanwhile keeps the last stage's prices.
+        if (s == null && stageId > 0 && stageConfig.Count > 0)
+        {
+            int last = stageConfig.Keys.Max();
+            if (stageId == last + 1) s = GetStageByID(last);
+        }
         if (s == null || ud == null)
         {
             Log.Error("GetBuyRoleNeed: no stage " + stageId);

@@ -10,6 +10,8 @@ public sealed class RatePrompt : Component
 {
     /// <summary>Real seconds after the board is back, so the rating does not cover the result's closing.</summary>
     public const float Delay = 0.6f;
+    /// <summary>How long the main screen stays under its black cover when it comes back from a result.</summary>
+    public const float BoardCoverSeconds = 1.5f;
 
     protected override void Awake()
     {
@@ -25,7 +27,8 @@ public sealed class RatePrompt : Component
         events.RemoveListener("ShowChangeScene", OnSceneryChanged);
     }
 
-    void OnBoardBack() => OfferAfter(Delay);
+    // Not over the black cover the main screen comes back under: the rating opens once the board shows.
+    void OnBoardBack() => OfferAfter(BoardCoverSeconds + Delay);
 
     // A new scenery is shown by the camera first; the rating waits until the board's interface is back.
     void OnSceneryChanged() => OfferAfter(ShowInfoPage.ChangeSceneSeconds + Delay);

@@ -169,8 +169,11 @@ public sealed class MainScreenLayoutTests : IDisposable
     [Theory]
     [InlineData(15)]
     [InlineData(60)]
-    public void Gold_labels_at_their_highest_stay_under_the_counters_and_the_stage_banner(int stage)
+    public void Gold_labels_at_their_highest_stay_under_the_counters_and_the_stage_banner(int upTo)
     {
+        // The last stage up to this one with an enemy in the back row, whose labels rise highest.
+        int stage = Enumerable.Range(1, upTo).Reverse()
+            .First(s => g.Data.GetEnemyInfo(g.Data.GetStageByID(s)).Keys.Any(cell => cell <= 5));
         g.Lay(stage, (11, 105), (12, 105), (13, 205), (14, 205), (15, 105));
         g.Click(g.Page.playBtn.gameObject);
         g.Game.StepSeconds(1.6f); // the camera has swung into the battle

@@ -107,7 +107,7 @@ public sealed class FightBoxDisplayTests : IDisposable
     void WinBoxStage()
     {
         var dm = f.Dm;
-        dm.ud.currentStage = 5;            // stage 4, a box stage, was just won
+        dm.ud.currentStage = 10;           // stage 9, a box stage, was just won
         dm.isPriorResultWin = true;
     }
 

@@ -72,11 +72,13 @@ public class SmallPagesTests
         var events = EventManager.GetInstance();
         for (int win = 1; win <= 3; win++) Util.PassStage();
         events.TriggerEvent("ShowShowInfoPage");
-        f.StepSeconds(1);
+        f.StepSeconds(3);
         Assert.Empty(f.PageNames());
 
         Util.PassStage(); // the fourth win sets "RATE_SEE"
         events.TriggerEvent("ShowShowInfoPage");
+        f.StepSeconds(RatePrompt.BoardCoverSeconds);
+        Assert.Empty(f.PageNames()); // not over the cover the board comes back under
         f.StepSeconds(1);
         Assert.Equal(["RatePage"], f.PageNames());
         f.UI.PopPage();
@@ -84,7 +86,7 @@ public class SmallPagesTests
 
         Util.PassStage();
         events.TriggerEvent("ShowShowInfoPage");
-        f.StepSeconds(1);
+        f.StepSeconds(3);
         Assert.Empty(f.PageNames());
         Assert.Equal(1, f.Settings.GetInt(RatePage.ShownKey, 0));
     }

@@ -292,9 +292,11 @@ public sealed class FirstTimeHintTests : IDisposable
         Assert.Equal(HintKind.Menu, Hints.Showing);
         Assert.True(Shown.activeInHierarchy);
         Assert.Equal(g.Data.GetLanguageData()[10401].English, Shown.GetComponentInChildren<Text>().text);
+        Assert.True(Tooltips.Of(g.Game.World).Suppressed, "hover hints would stand beside the first-time hint");
 
         g.Game.Tap(new System.Numerics.Vector2(270, 10));
         Assert.Null(Hints.Showing);
+        Assert.False(Tooltips.Of(g.Game.World).Suppressed);
         Assert.Equal(1, g.Game.Settings.GetInt("HINT_SEEN_MENU"));
         g.Game.StepSeconds(0.5f);
         Assert.Null(Hints.Showing);

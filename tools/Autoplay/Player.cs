@@ -39,6 +39,13 @@ public sealed class Player : IDisposable
     readonly GameRecord record;
     readonly GameLog log;
     readonly string dataDir;
+    /// <summary>
+    /// The player's own whims, seeded from the game's seed: which of two equally good moves it makes
+    /// and when it stops the wheel. The game itself draws little (the wheel's speed group, the fight
+    /// box's skills, the boss's suggested skill, the recruit offer's unit), so without these two games
+    /// of one profile would play alike whatever their seed.
+    /// </summary>
+    readonly Random whims;
 
     // The stage being played and what the player has seen so far.
     StageRecord current;
@@ -60,6 +67,7 @@ public sealed class Player : IDisposable
         this.profile = profile;
         this.seed = seed;
         this.limits = limits ?? new PlayLimits();
+        whims = new Random(seed);
         record = new GameRecord { Profile = profile.Name, Seed = seed };
         log = GameLog.Begin(record, this.limits.LogFile);
         dataDir = Directory.CreateTempSubdirectory("brimvale-autoplay-").FullName;
@@ -512,14 +520,20 @@ public sealed class Player : IDisposable
     bool Merge(bool highestFirst)
     {
         var board = Board();
+        // Between a melee and a ranged pair of the same level, and between cells equally far
+        // forward (or back) and from the middle, the player picks as it likes.
         var pairs = board.GroupBy(c => c.Value)
             .Where(g => g.Count() >= 2 && (Role(g.Key)?.upgradeId ?? 0) != 0)
-            .OrderBy(g => (highestFirst ? -1 : 1) * (Role(g.Key)?.level ?? 0))
+            .Select(g => (group: g, whim: whims.Next()))
+            .OrderBy(p => (highestFirst ? -1 : 1) * (Role(p.group.Key)?.level ?? 0))
+            .ThenBy(p => p.whim)
             .ToList();
         if (pairs.Count == 0) return false;
-        var group = pairs[0];
+        var group = pairs[0].group;
         bool melee = Role(group.Key)?.type == 1;
-        var cells = group.Select(c => c.Key).OrderBy(c => melee ? -Row(c) : Row(c)).ThenBy(c => Math.Abs((c - 1) % 5 - 2)).ToList();
+        var cells = group.Select(c => (cell: c.Key, whim: whims.Next()))
+            .OrderBy(c => melee ? -Row(c.cell) : Row(c.cell)).ThenBy(c => Math.Abs((c.cell - 1) % 5 - 2)).ThenBy(c => c.whim)
+            .Select(c => c.cell).ToList();
         int target = cells[0], from = cells[1];
         int before = board.Count;
         var ud = Saved();
@@ -812,8 +826,14 @@ public sealed class Player : IDisposable
             var spin = ShownIn(page, "spinBtn");
             if (spin != null)
             {
-                // The wheel turns a while before the player stops it.
-                Act(() => Tap(spin));
+                // The wheel turns a while before the player stops it: somewhere within one tap's
+                // time, so where the pointer stops differs from game to game.
+                float pause = (float)whims.NextDouble() * (TimeModel.SecondsPerAction - 0.5f);
+                Act(() =>
+                {
+                    game.StepSeconds(pause);
+                    Tap(spin);
+                });
                 if (TopPageName() == "GameOverPage") game.StepSeconds(1.5f);
                 if (TopPageName() != "GameOverPage") return;
             }

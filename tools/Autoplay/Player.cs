@@ -752,7 +752,8 @@ public sealed class Player : IDisposable
     {
         current.Attempts += 1;
         double start = game.World.Time.GameTime;
-        bool usedSkills = false;
+        int skillPresses = 0;
+        var pressed = new HashSet<int>();
         int stage = current.Stage;
         double advertSeconds = current.AdvertSeconds;
         double fought = -1;
@@ -761,12 +762,16 @@ public sealed class Player : IDisposable
             if (fought < 0 && !Data.gameStart) fought = game.World.Time.GameTime - start;
             if (game.World.Time.GameTime - start > 900) throw new StallException("a battle of stage " + stage + " never ended");
             // A boss is tried with the army alone first; the skills (held charges, or adverts for the
-            // advert player) come in from the second try on.
+            // advert player) come in from the second try on. The advert player, who may pay for a skill
+            // with an advert, presses one at a time, the second once the first has landed and the boss
+            // still stands.
             bool skillsNow = current.Boss && current.Attempts >= 2;
-            if (!usedSkills && skillsNow && game.World.Time.GameTime - start > 0.5 && Data.gameStart)
+            double since = game.World.Time.GameTime - start - (current.AdvertSeconds - advertSeconds);
+            double wait = profile.TakesAdverts ? SecondsBetweenSkills : 0;
+            if (skillsNow && skillPresses < MaxSkillsPerTry && since > 0.5 + wait * skillPresses && Data.gameStart)
             {
-                usedSkills = true;
-                UseSkills();
+                skillPresses += 1;
+                UseSkill(pressed);
             }
             if (CoveringCard() != null) { HandleAdverts(); continue; }
             game.Step();
@@ -788,8 +793,11 @@ public sealed class Player : IDisposable
 
     /// <summary>Skills a player fires in one battle.</summary>
     public const int MaxSkillsPerTry = 2;
+    /// <summary>A skill's hits have landed this long after its press: the player looks before pressing the next.</summary>
+    public const double SecondsBetweenSkills = 2.0;
 
-    void UseSkills()
+    /// <summary>Fires one skill not yet pressed in this battle: a held charge, or for the advert player an advert for the suggested one.</summary>
+    void UseSkill(HashSet<int> pressed)
     {
         var ud = Saved();
         int stage = ud.currentStage;
@@ -800,19 +808,19 @@ public sealed class Player : IDisposable
         string[] glows = { "skillOneEffect", "skillTwoEffect", "skillThreeEffect" };
         for (int s = 1; s <= 3 && suggested == 0; s++)
             if (Shown(glows[s - 1]) != null) suggested = s;
-        int usesBefore = current.SkillUses;
         for (int s = 1; s <= 3; s++)
         {
-            if (!SkillRules.IsUnlocked(s, stage)) continue;
+            if (!SkillRules.IsUnlocked(s, stage) || pressed.Contains(s)) continue;
             // Held charges are used; the advert player also watches one advert for the suggested skill.
             if (charges[s - 1] <= 0 && !(profile.TakesAdverts && s == Math.Max(1, suggested))) continue;
-            if (current.SkillUses - usesBefore >= MaxSkillsPerTry) break;
             var b = Shown(buttons[s - 1]);
             if (b == null || !Data.gameStart) continue;
+            pressed.Add(s);
             Tap(b);
             current.SkillUses += 1;
             HandleAdverts();
             game.Step();
+            return;
         }
     }
 

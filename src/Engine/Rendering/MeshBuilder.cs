@@ -24,6 +24,14 @@ public sealed class MeshBuilder
 
     public int VertexCount => verts.Count;
 
+    /// <summary>Empties the builder for the next mesh, keeping its lists' room.</summary>
+    public void Reset()
+    {
+        verts.Clear(); norms.Clear(); cols.Clear(); tris.Clear(); bones.Clear();
+        Placement = Matrix4x4.Identity;
+        Bone = 0;
+    }
+
     public MeshBuilder At(Vector3 position, Quaternion? rotation = null, Vector3? scale = null, byte bone = 0)
     {
         Placement = Matrix4x4.CreateScale(scale ?? Vector3.One)

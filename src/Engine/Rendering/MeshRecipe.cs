@@ -12,16 +12,32 @@ public sealed class MeshRecipe
     public string name = "";
     public List<MeshPart> parts = new();
 
+    // A builder's lists grow by doubling while a mesh is built; a scenery or unit mesh takes tens of
+    // thousands of vertices, so every build would leave a trail of large-object arrays behind. Each
+    // thread keeps one builder and reuses its lists (a builder in use is taken out, so a nested
+    // build gets its own).
+    [ThreadStatic] static MeshBuilder spare;
+
     public Mesh Build()
     {
         if (parts == null) throw new FormatException("\"parts\" is not a list of solids");
-        var b = new MeshBuilder();
-        for (int i = 0; i < parts.Count; i++)
+        var b = spare ?? new MeshBuilder();
+        spare = null;
+        try
         {
-            if (parts[i] == null) throw new FormatException($"part {i} is not a solid object");
-            parts[i].AddTo(b);
+            b.Reset();
+            for (int i = 0; i < parts.Count; i++)
+            {
+                if (parts[i] == null) throw new FormatException($"part {i} is not a solid object");
+                parts[i].AddTo(b);
+            }
+            return b.ToMesh(name, keepBones: parts.Any(p => p.bone != 0));
         }
-        return b.ToMesh(name, keepBones: parts.Any(p => p.bone != 0));
+        finally
+        {
+            b.Reset();
+            spare = b;
+        }
     }
 }
 

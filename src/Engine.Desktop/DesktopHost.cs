@@ -73,12 +73,15 @@ public sealed class DesktopHost : IAppHost
             catch (Exception e) { Log.Warning($"no log file: {e.Message}"); }
         }
 
+        NativeHeap.KeepFreed(64 << 20);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(o.Uncapped ? 0 : 60);
+        // Paced here, by sleeping, rather than by the library (see FramePacer).
+        Raylib.SetTargetFPS(0);
+        var pacer = new FramePacer(o.Uncapped ? 0 : 60);
 
         Stats = new FrameStats(o.StatsWarmUp);
         var world = new World();
@@ -118,6 +121,15 @@ public sealed class DesktopHost : IAppHost
         // Where the main thread's time goes: logic, 3D scene, interface, presenting (swap and pacing).
         var phaseMs = new double[4];
         int drawnFrames = 0;
+        // CPU time of the main thread and of the whole process over the steady frames.
+        double cpuStartWall = 0, cpuStartThread = 0, cpuStartProcess = 0;
+        void MarkCpu()
+        {
+            cpuStartWall = clock.Elapsed.TotalSeconds;
+            cpuStartThread = CpuClock.ThreadSeconds();
+            cpuStartProcess = CpuClock.ProcessSeconds();
+        }
+        if (Stats.WarmUpFrames == 0) MarkCpu();
         try
         {
             boot(world);
@@ -210,10 +222,13 @@ public sealed class DesktopHost : IAppHost
                 font.RebuildIfNeeded();
 
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-                // Resting, the logic (clock, timers, sounds) keeps ticking, just less often.
-                double wait = rest.Wait(start, clock.Elapsed.TotalSeconds);
+                // Resting, the logic (clock, timers, sounds) keeps ticking, just less often; in front, 60 frames a second.
+                double wait;
+                if (rest.Resting) { wait = rest.Wait(start, clock.Elapsed.TotalSeconds); pacer.Reset(); }
+                else wait = pacer.Wait(start, clock.Elapsed.TotalSeconds);
                 if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
                 Stats.Add((clock.Elapsed.TotalSeconds - start) * 1000, work, allocated);
+                if (Stats.Frames == Stats.WarmUpFrames) MarkCpu();
                 if (o.FrameStats && start - lastReport >= 5)
                 {
                     lastReport = start;
@@ -235,6 +250,11 @@ public sealed class DesktopHost : IAppHost
                 int n = Math.Max(1, drawnFrames);
                 Console.WriteLine(FormattableString.Invariant(
                     $"per drawn frame ms: logic {phaseMs[0] / Math.Max(1, frames):F2}, 3D {phaseMs[1] / n:F2}, interface {phaseMs[2] / n:F2}, present {phaseMs[3] / n:F2} ({drawnFrames} of {frames} frames drawn)"));
+                double wall = clock.Elapsed.TotalSeconds - cpuStartWall;
+                double thread = CpuClock.ThreadSeconds() - cpuStartThread, process = CpuClock.ProcessSeconds() - cpuStartProcess;
+                if (Stats.SteadyFrames > 0 && wall > 0 && !double.IsNaN(thread + process))
+                    Console.WriteLine(FormattableString.Invariant(
+                        $"cpu per steady frame ms: main thread {thread * 1000 / Stats.SteadyFrames:F2}, process {process * 1000 / Stats.SteadyFrames:F2}; share of a core: main thread {thread / wall * 100:F1} %, process {process / wall * 100:F0} % ({Stats.SteadyFrames / wall:F1} frames a second)"));
             }
             else Console.WriteLine($"frame times: {Stats.Line()}");
             try { place.Look(clock.Elapsed.TotalSeconds, force: true); }

@@ -290,9 +290,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return new Vector4(0.08f, 0.07f, 0.1f, 1);
     }
 
+    // Round things are textured quads: two triangles where a polygon fan took eight or sixteen.
+    // Under a software renderer each triangle costs the frame, whatever its size.
+    readonly Texture blobTexture = RoundTexture(64, soft: true), discTexture = RoundTexture(64, soft: false);
+
+    /// <summary>
+    /// A white round on a clear square: soft, its alpha falls from 1 at the centre to 0 at the rim
+    /// (a blob shadow); hard, it is 1 inside and 0 outside with a one-pixel edge (a particle puff).
+    /// </summary>
+    static Texture RoundTexture(int size, bool soft)
+    {
+        var t = new Texture(size, size) { name = soft ? "blob" : "disc", filterLinear = true };
+        float half = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - half) * (x + 0.5f - half) + (y + 0.5f - half) * (y + 0.5f - half)) / half;
+                float a = soft ? 1 - d : (half - d * half) + 0.5f;
+                int i = (y * size + x) * 4;
+                t.pixels[i] = t.pixels[i + 1] = t.pixels[i + 2] = 255;
+                t.pixels[i + 3] = GpuResources.B(Math.Clamp(a, 0, 1));
+            }
+        return t;
+    }
+
     void DrawShadows()
     {
-        const int segments = 16;
+        if (shadows.Count == 0) return;
+        var tex = gpu.Get(blobTexture);
         for (int k = 0; k < shadows.Count; k++)
         {
             var mr = shadows[k];
@@ -301,18 +326,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float r = mr.blobShadowRadius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
             // Higher up, the shadow grows paler.
             float alpha = Math.Clamp(0.38f - p.Y * 0.05f, 0.08f, 0.38f);
-            Rlgl.CheckRenderBatchLimit(segments * 3);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (int i = 0; i < segments; i++)
-            {
-                float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
-                Rlgl.Color4ub(20, 20, 30, GpuResources.B(alpha));
-                Rlgl.Vertex3f(p.X, 0.02f, p.Z);
-                Rlgl.Color4ub(20, 20, 30, 0);
-                Rlgl.Vertex3f(p.X + MathF.Cos(a0) * r, 0.02f, p.Z + MathF.Sin(a0) * r);
-                Rlgl.Vertex3f(p.X + MathF.Cos(a1) * r, 0.02f, p.Z + MathF.Sin(a1) * r);
-            }
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(20, 20, 30, GpuResources.B(alpha));
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p.X - r, 0.02f, p.Z - r);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p.X - r, 0.02f, p.Z + r);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p.X + r, 0.02f, p.Z + r);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p.X + r, 0.02f, p.Z - r);
             Rlgl.End();
+            Rlgl.SetTexture(0);
         }
     }
 
@@ -326,7 +349,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var source = particles[i];
             bool additive = source.Additive;
             if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
-            if (source.Round) ParticleDraw.Discs(source.Particles, right, up);
+            if (source.Round) ParticleDraw.Discs(source.Particles, right, up, gpu.Get(discTexture).Id);
             else ParticleDraw.Billboards(source.Particles, right, up);
             Rlgl.DrawRenderBatchActive();
             if (additive) Raylib.EndBlendMode();
@@ -414,12 +437,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 /// <summary>Camera-facing particle quads and discs, batched.</summary>
 internal static class ParticleDraw
 {
-    const int DiscSides = 8;
-    static readonly float[] DiscCos = Enumerable.Range(0, DiscSides + 1).Select(i => MathF.Cos(MathF.Tau * i / DiscSides)).ToArray();
-    static readonly float[] DiscSin = Enumerable.Range(0, DiscSides + 1).Select(i => MathF.Sin(MathF.Tau * i / DiscSides)).ToArray();
-
-    /// <summary>Round puffs: an octagon per particle, its size the diameter.</summary>
-    public static void Discs(ReadOnlySpan<Particle> span, Vector3 right, Vector3 up)
+    /// <summary>Round puffs: a quad per particle showing a round <paramref name="disc"/> texture, its size the diameter.</summary>
+    public static void Discs(ReadOnlySpan<Particle> span, Vector3 right, Vector3 up, uint disc)
     {
         foreach (ref readonly var p in span)
         {
@@ -428,16 +447,16 @@ internal static class ParticleDraw
             var r = right * h;
             var u = up * h;
             var c = GpuResources.ToRl(p.color);
-            Rlgl.CheckRenderBatchLimit(DiscSides * 3);
-            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(disc);
+            Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            for (int i = 0; i < DiscSides; i++)
-            {
-                V(p.position);
-                V(p.position + r * DiscCos[i] + u * DiscSin[i]);
-                V(p.position + r * DiscCos[i + 1] + u * DiscSin[i + 1]);
-            }
+            Rlgl.TexCoord2f(0, 0); V(p.position - r - u);
+            Rlgl.TexCoord2f(0, 1); V(p.position - r + u);
+            Rlgl.TexCoord2f(1, 1); V(p.position + r + u);
+            Rlgl.TexCoord2f(1, 0); V(p.position + r - u);
             Rlgl.End();
+            Rlgl.SetTexture(0);
         }
         static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
@@ -462,3 +481,4 @@ internal static class ParticleDraw
         static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 }
+

@@ -14,7 +14,8 @@ namespace Brimvale.Gallery;
 /// </summary>
 public static class BattleGallery
 {
-    static readonly Vector3 BattleCamera = new(0, 40, -33), BattleLook = new(0, 0, -1.5f);
+    // The battle's own view (the camera rig's "start" state: 51° down from (0, 42, -33)).
+    static readonly Vector3 BattleCamera = new(0, 42, -33), BattleLook = new(0, 0, 1.01f);
 
     public static void AddPages(List<ContentGallery.Page> pages, ResourceSystem resources)
     {

@@ -24,10 +24,45 @@ public sealed class MeshBuilder
 
     public int VertexCount => verts.Count;
 
+    // The flat faces added so far, and the solids they make up: a face that lies wholly inside
+    // another solid on the same bone can never be seen and is left out of the mesh.
+    struct FaceSpan
+    {
+        public int firstVertex, corners, firstIndex;
+        public Vector3 normal;
+        public float offset;
+    }
+
+    struct Solid
+    {
+        public int firstFace, faceCount;
+        public byte bone;
+        public Vector3 min, max;
+    }
+
+    readonly List<FaceSpan> faces = new();
+    readonly List<Solid> solids = new();
+    int solidStart = -1;
+
+    void BeginSolid() => solidStart = faces.Count;
+
+    void EndSolid()
+    {
+        if (solidStart < 0 || faces.Count == solidStart) { solidStart = -1; return; }
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        int first = faces[solidStart].firstVertex;
+        for (int i = first; i < verts.Count; i++) { min = Vector3.Min(min, verts[i]); max = Vector3.Max(max, verts[i]); }
+        solids.Add(new Solid { firstFace = solidStart, faceCount = faces.Count - solidStart, bone = Bone, min = min, max = max });
+        solidStart = -1;
+    }
+
     /// <summary>Empties the builder for the next mesh, keeping its lists' room.</summary>
     public void Reset()
     {
         verts.Clear(); norms.Clear(); cols.Clear(); tris.Clear(); bones.Clear();
+        faces.Clear(); solids.Clear();
+        solidStart = -1;
         Placement = Matrix4x4.Identity;
         Bone = 0;
     }
@@ -51,6 +86,7 @@ public sealed class MeshBuilder
         for (int i = 1; i + 1 < p.Length; i++) n += Vector3.Cross(p[i] - p[0], p[i + 1] - p[0]);
         if (n.LengthSquared() < 1e-20f) return; // degenerate (a cone tip quad collapsed)
         n = Vector3.Normalize(n);
+        faces.Add(new FaceSpan { firstVertex = start, corners = p.Length, firstIndex = tris.Count, normal = n, offset = Vector3.Dot(n, p[0]) });
         foreach (var v in p)
         {
             verts.Add(v);
@@ -75,6 +111,14 @@ public sealed class MeshBuilder
     /// <summary>An axis-aligned box centred on the origin of the current placement.</summary>
     public MeshBuilder Box(Vector3 size, Color color)
     {
+        BeginSolid();
+        BoxFaces(size, color);
+        EndSolid();
+        return this;
+    }
+
+    void BoxFaces(Vector3 size, Color color)
+    {
         var h = size / 2;
         Vector3 P(float x, float y, float z) => new(x * h.X, y * h.Y, z * h.Z);
         centre = Vector3.Zero;
@@ -84,7 +128,6 @@ public sealed class MeshBuilder
         Quad(color, P(-1, -1, -1), P(-1, 1, -1), P(-1, 1, 1), P(-1, -1, 1)); // -x
         Quad(color, P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1));     // +y
         Quad(color, P(-1, -1, 1), P(1, -1, 1), P(1, -1, -1), P(-1, -1, -1)); // -y
-        return this;
     }
 
     /// <summary>
@@ -96,6 +139,7 @@ public sealed class MeshBuilder
         var h = size / 2;
         bevel = Math.Clamp(bevel, 0, MathF.Min(h.X, MathF.Min(h.Y, h.Z)) * 0.95f);
         if (bevel <= 0) return Box(size, color);
+        BeginSolid();
         var inner = h - new Vector3(bevel);
         centre = Vector3.Zero;
         // A corner point: signs choose the corner, the axis that is pushed out to the full size.
@@ -124,6 +168,7 @@ public sealed class MeshBuilder
                 FaceOut(color, [C(a, b, -1, 0), C(a, b, 1, 0), C(a, b, 1, 1), C(a, b, -1, 1)]);   // along z
                 foreach (var c in s) FaceOut(color, [C(a, b, c, 0), C(a, b, c, 1), C(a, b, c, 2)]);
             }
+        EndSolid();
         return this;
     }
 
@@ -142,6 +187,7 @@ public sealed class MeshBuilder
     public MeshBuilder Cylinder(float bottomRadius, float topRadius, float height, int segments, Color color)
     {
         segments = Math.Max(3, segments);
+        BeginSolid();
         centre = new Vector3(0, height / 2, 0);
         var bottom = new Vector3[segments];
         var top = new Vector3[segments];
@@ -162,6 +208,7 @@ public sealed class MeshBuilder
         if (topRadius > 1e-6f)
             FaceOut(color, (Vector3[])top.Clone());
         if (bottomRadius > 1e-6f) FaceOut(color, (Vector3[])bottom.Clone());
+        EndSolid();
         return this;
     }
 
@@ -172,9 +219,11 @@ public sealed class MeshBuilder
 
     public MeshBuilder Ellipsoid(Vector3 radii, Color color, int subdivisions = 1)
     {
+        BeginSolid();
         centre = Vector3.Zero;
         foreach (var (a, b, c) in Icosphere(Math.Clamp(subdivisions, 0, 3)))
             Tri(color, a * radii, b * radii, c * radii);
+        EndSolid();
         return this;
     }
 
@@ -184,6 +233,7 @@ public sealed class MeshBuilder
         segments = Math.Max(4, segments);
         int rings = Math.Max(2, segments / 4);
         float body = MathF.Max(0, height - 2 * radius);
+        BeginSolid();
         centre = new Vector3(0, radius + body / 2, 0);
         // Profile from the bottom pole to the top pole: (ring radius, y).
         var profile = new List<(float r, float y)>();
@@ -211,6 +261,7 @@ public sealed class MeshBuilder
                 else Quad(color, P(r0, y0, a0), P(r1, y1, a0), P(r1, y1, a1), P(r0, y0, a1));
             }
         }
+        EndSolid();
         return this;
     }
 
@@ -234,20 +285,91 @@ public sealed class MeshBuilder
     }
 
     /// <summary>The mesh built so far; bone indices are kept only when some part used a bone other than 0.</summary>
-    public Mesh ToMesh(string name = "", bool keepBones = false)
+    public Mesh ToMesh(string name = "", bool keepBones = false) => ToMesh(name, keepBones, lean: false);
+
+    /// <summary>
+    /// The mesh built so far. Lean, it leaves out every face that lies wholly inside another solid
+    /// on the same bone (a hand inside its gauntlet, the top of a leg inside the body: no camera
+    /// can see them, whatever the pose) and shares vertices that agree in place, normal, colour
+    /// and bone; the picture is the same with fewer vertices and triangles to draw.
+    /// </summary>
+    public Mesh ToMesh(string name, bool keepBones, bool lean)
     {
+        List<Vector3> v = verts, n = norms;
+        List<Color> c = cols;
+        List<int> t = tris;
+        List<byte> b = bones;
+        if (lean) (v, n, c, t, b) = Lean();
         var mesh = new Mesh
         {
             name = name,
-            vertices = verts.ToArray(),
-            normals = norms.ToArray(),
-            colors = cols.ToArray(),
-            uv = new Vector2[verts.Count],
-            triangles = tris.ToArray(),
+            vertices = v.ToArray(),
+            normals = n.ToArray(),
+            colors = c.ToArray(),
+            uv = new Vector2[v.Count],
+            triangles = t.ToArray(),
         };
-        if (keepBones || bones.Any(b => b != 0)) mesh.boneIndices = bones.ToArray();
+        if (keepBones || b.Any(x => x != 0)) mesh.boneIndices = b.ToArray();
         mesh.RecalculateBounds();
         return mesh;
+    }
+
+    /// <summary>Faces and vertices hidden faces and duplicates removed (the builder's own lists are left as they are).</summary>
+    (List<Vector3>, List<Vector3>, List<Color>, List<int>, List<byte>) Lean()
+    {
+        var hidden = new bool[faces.Count];
+        for (int si = 0; si < solids.Count; si++)
+        {
+            var s = solids[si];
+            for (int f = s.firstFace; f < s.firstFace + s.faceCount; f++)
+                for (int oi = 0; oi < solids.Count && !hidden[f]; oi++)
+                    if (oi != si && solids[oi].bone == s.bone && Inside(faces[f], solids[oi])) hidden[f] = true;
+        }
+        // Vertices and triangles of kept faces, and of anything added without faces (copied meshes).
+        var dropVertex = new bool[verts.Count];
+        var dropIndex = new bool[tris.Count];
+        for (int f = 0; f < faces.Count; f++)
+        {
+            if (!hidden[f]) continue;
+            var face = faces[f];
+            for (int i = 0; i < face.corners; i++) dropVertex[face.firstVertex + i] = true;
+            for (int i = 0; i < (face.corners - 2) * 3; i++) dropIndex[face.firstIndex + i] = true;
+        }
+        var v = new List<Vector3>(verts.Count);
+        var n = new List<Vector3>(verts.Count);
+        var c = new List<Color>(verts.Count);
+        var b = new List<byte>(verts.Count);
+        var remap = new int[verts.Count];
+        var shared = new Dictionary<(Vector3, Vector3, Color, byte), int>();
+        for (int i = 0; i < verts.Count; i++)
+        {
+            if (dropVertex[i]) { remap[i] = -1; continue; }
+            var key = (verts[i], norms[i], cols[i], bones[i]);
+            if (!shared.TryGetValue(key, out int j))
+            {
+                j = v.Count;
+                shared.Add(key, j);
+                v.Add(verts[i]); n.Add(norms[i]); c.Add(cols[i]); b.Add(bones[i]);
+            }
+            remap[i] = j;
+        }
+        var t = new List<int>(tris.Count);
+        for (int i = 0; i < tris.Count; i++) if (!dropIndex[i]) t.Add(remap[tris[i]]);
+        return (v, n, c, t, b);
+    }
+
+    /// <summary>Whether every corner of the face is strictly inside the convex solid.</summary>
+    bool Inside(in FaceSpan face, in Solid solid)
+    {
+        const float Margin = 1e-4f;
+        for (int i = 0; i < face.corners; i++)
+        {
+            var p = verts[face.firstVertex + i];
+            if (p.X <= solid.min.X || p.Y <= solid.min.Y || p.Z <= solid.min.Z || p.X >= solid.max.X || p.Y >= solid.max.Y || p.Z >= solid.max.Z) return false;
+            for (int k = solid.firstFace; k < solid.firstFace + solid.faceCount; k++)
+                if (Vector3.Dot(faces[k].normal, p) - faces[k].offset > -Margin) return false;
+        }
+        return true;
     }
 
     public static Mesh BoxMesh(Vector3 size, Color color) => new MeshBuilder().Box(size, color).ToMesh("box");

@@ -31,7 +31,7 @@ public sealed class MeshRecipe
                 if (parts[i] == null) throw new FormatException($"part {i} is not a solid object");
                 parts[i].AddTo(b);
             }
-            return b.ToMesh(name, keepBones: parts.Any(p => p.bone != 0));
+            return b.ToMesh(name, keepBones: parts.Any(p => p.bone != 0), lean: true);
         }
         finally
         {

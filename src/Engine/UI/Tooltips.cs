@@ -35,9 +35,10 @@ public sealed class Tooltip : Component
 
 /// <summary>
 /// Shows the hint of the element the pointer rests on: after <see cref="Delay"/> real seconds over the
-/// same element, above it (below when there is no room), kept inside the screen. It goes when the
-/// pointer leaves, presses or leaves the window, and when the element goes away. The hint lives on
-/// an overlay canvas of its own above every page.
+/// same element, above it and clear of the other controls and key badges around it (below when
+/// there is no room; see <see cref="Place"/>), kept inside the screen. It goes when the pointer
+/// leaves, presses or leaves the window, when the element goes away and while
+/// <see cref="Suppressed"/>. The hint lives on an overlay canvas of its own above every page.
 /// </summary>
 public sealed class Tooltips : IFrameSystem
 {
@@ -71,6 +72,16 @@ public sealed class Tooltips : IFrameSystem
         return s;
     }
 
+    /// <summary>No hint shows while this is set (the game sets it while one of its own hints is up).</summary>
+    public bool Suppressed
+    {
+        get => suppressed;
+        set { suppressed = value; if (value) Hide(); }
+    }
+    bool suppressed;
+
+    readonly List<(Vector2 lo, Vector2 hi)> avoid = new();
+
     /// <summary>True while the pointer is over a control that a click would press (hosts show a hand pointer).</summary>
     public bool OverControl { get; private set; }
 
@@ -98,7 +109,7 @@ public sealed class Tooltips : IFrameSystem
             Hide();
         }
         if (input.PointerHeld || input.PointerWentDown) { pressedSince = true; Hide(); }
-        if (over == null || pressedSince) return;
+        if (over == null || pressedSince || suppressed) return;
         if (showing == over && Showing != null) return;
         if (now - since >= Delay) Show(over);
     }
@@ -122,25 +133,86 @@ public sealed class Tooltips : IFrameSystem
         float width = MathF.Min(TextMetrics.For(world).MeasureWidth(text, FontSize) + 2 * Padding, screen.X - 2 * Gap);
         float height = TextMetrics.For(world).LineHeight(FontSize) + Padding;
         panel.sizeDelta = new Vector2(width, height);
-        // The element's box on the screen, in the tooltip canvas's units.
-        target.GetWorldCorners(corners);
-        var elementCanvas = tip.gameObject.GetComponentInParent<Canvas>();
+        // The element's box and the other controls' boxes and key badges, in the tooltip canvas's units.
+        var (lo, hi) = Box(target, scale);
+        avoid.Clear();
+        Canvas root = null;
+        for (var t = tip.transform; t != null; t = t.parent)
+            if (t.GetComponent<Canvas>() is { } c) root = c;
+        if (root != null)
+            foreach (var control in root.gameObject.GetComponentsInChildren<Selectable>())
+            {
+                if (!control.IsInteractable() || control.transform is not RectTransform rt) continue;
+                var box = Box(rt, scale);
+                // The element itself and whatever it lies on (its parents, a backdrop) are not neighbours.
+                if (!Overlap(box, (lo, hi))) avoid.Add(box);
+                var badge = control.keyHint;
+                if (GameObject.IsAlive(badge) && badge.activeInHierarchy && badge.transform is RectTransform badgeRect)
+                    avoid.Add(Box(badgeRect, scale));
+            }
+        var at = Place(lo, hi, new Vector2(width, height), screen, avoid);
+        panel.anchoredPosition = at;
+        view.SetActive(true);
+        Log.Info($"tooltip \"{text}\" over {tip.gameObject.GetPath()}");
+    }
+
+    /// <summary>A rectangle's box on the screen (y up) divided by <paramref name="scale"/>; world-space canvases through the main camera.</summary>
+    (Vector2 lo, Vector2 hi) Box(RectTransform rt, float scale)
+    {
+        rt.GetWorldCorners(corners);
         Vector2 lo = new(corners[0].X, corners[0].Y), hi = new(corners[2].X, corners[2].Y);
-        if (elementCanvas != null && elementCanvas.renderMode == RenderMode.WorldSpace && Camera.main is { } cam)
+        var c = rt.gameObject.GetComponentInParent<Canvas>();
+        if (c != null && c.renderMode == RenderMode.WorldSpace && Camera.main is { } cam)
         {
             var a = cam.WorldToScreenPoint(corners[0]);
             var b = cam.WorldToScreenPoint(corners[2]);
             lo = new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y));
             hi = new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
         }
-        lo /= scale; hi /= scale;
-        float x = Math.Clamp((lo.X + hi.X) / 2, width / 2 + Gap, MathF.Max(width / 2 + Gap, screen.X - width / 2 - Gap));
-        float y = hi.Y + Gap + height / 2;
-        if (y + height / 2 > screen.Y - Gap) y = lo.Y - Gap - height / 2;
-        y = Math.Clamp(y, height / 2 + Gap, MathF.Max(height / 2 + Gap, screen.Y - height / 2 - Gap));
-        panel.anchoredPosition = new Vector2(x, y);
-        view.SetActive(true);
-        Log.Info($"tooltip \"{text}\" over {tip.gameObject.GetPath()}");
+        return (lo / scale, hi / scale);
+    }
+
+    static bool Overlap((Vector2 lo, Vector2 hi) a, (Vector2 lo, Vector2 hi) b)
+        => a.lo.X < b.hi.X && b.lo.X < a.hi.X && a.lo.Y < b.hi.Y && b.lo.Y < a.hi.Y;
+
+    /// <summary>
+    /// The centre of a hint of <paramref name="size"/> for an element boxed by <paramref name="lo"/>
+    /// and <paramref name="hi"/> (y up, all in one unit): centred on the element across, kept
+    /// <see cref="Gap"/> inside the screen; above the element, raised past any box of
+    /// <paramref name="avoid"/> it would cover, else below it, lowered past them in the same way; when
+    /// neither fits on the screen, just above the element, kept on the screen.
+    /// </summary>
+    public static Vector2 Place(Vector2 lo, Vector2 hi, Vector2 size, Vector2 screen, IReadOnlyList<(Vector2 lo, Vector2 hi)> avoid)
+    {
+        float half = size.X / 2;
+        float x = Math.Clamp((lo.X + hi.X) / 2, half + Gap, MathF.Max(half + Gap, screen.X - half - Gap));
+        // Above: the hint's bottom edge climbs past what it would cover.
+        float bottom = hi.Y + Gap;
+        if (Clear(ref bottom, +1) && bottom + size.Y <= screen.Y - Gap) return new Vector2(x, bottom + size.Y / 2);
+        // Below: its top edge goes down past what it would cover.
+        float top = lo.Y - Gap;
+        if (Clear(ref top, -1) && top - size.Y >= Gap) return new Vector2(x, top - size.Y / 2);
+        float y = Math.Clamp(hi.Y + Gap + size.Y / 2, size.Y / 2 + Gap, MathF.Max(size.Y / 2 + Gap, screen.Y - size.Y / 2 - Gap));
+        return new Vector2(x, y);
+
+        // Moves the edge (upwards for +1, downwards for -1) until the hint covers none of the boxes.
+        bool Clear(ref float edge, int way)
+        {
+            for (int pass = 0; pass <= avoid.Count; pass++)
+            {
+                float yLo = way > 0 ? edge : edge - size.Y, yHi = yLo + size.Y;
+                bool moved = false;
+                foreach (var (bLo, bHi) in avoid)
+                {
+                    if (!(x - half < bHi.X && bLo.X < x + half && yLo < bHi.Y && bLo.Y < yHi)) continue;
+                    edge = way > 0 ? bHi.Y + Gap : bLo.Y - Gap;
+                    moved = true;
+                    break;
+                }
+                if (!moved) return true;
+            }
+            return false;
+        }
     }
 
     void EnsureView()

@@ -51,6 +51,10 @@ public sealed class GameOverPage : UIPage, IBackKeyHandler
 
     bool closing, paidWheel;
     int shownScale = -1;
+    // The wheel's gold text for each multiplier, made the first time the pointer crosses its sector:
+    // a turning wheel then writes texts it already has.
+    readonly Dictionary<int, string> adGoldTexts = new();
+    double adGoldTextsFor = double.NaN;
 
     public static string GetPrefabPath() => PrefabPath;
     public override string GetPageName() => PageName;
@@ -184,7 +188,9 @@ public sealed class GameOverPage : UIPage, IBackKeyHandler
         if (scale != shownScale)
         {
             shownScale = scale;
-            SetText(adGold, GameCommon.GetShowStr(rewardGold * scale));
+            if (adGoldTextsFor != rewardGold) { adGoldTexts.Clear(); adGoldTextsFor = rewardGold; }
+            if (!adGoldTexts.TryGetValue(scale, out var shown)) adGoldTexts[scale] = shown = GameCommon.GetShowStr(rewardGold * scale);
+            SetText(adGold, shown);
         }
     }
 

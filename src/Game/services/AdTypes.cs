@@ -19,6 +19,8 @@ public enum QuillonEvent { GetAdsIconConfig = 0 }
 public static class AdResult
 {
     public const int NotReady = -1, Success = 0, Failed = 1;
+    /// <summary>A rewarded advert the player closed before its end.</summary>
+    public const int Closed = 2;
 }
 
 /// <summary>One native-advert slot: where the advert is drawn and where it may be clicked (canvas units, y up).</summary>

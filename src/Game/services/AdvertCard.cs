@@ -149,8 +149,8 @@ public sealed class AdvertCard : Component
         if (remaining <= 0) Finish(AdResult.Success);
     }
 
-    /// <summary>The close button: a rewarded advert closed before its end fails.</summary>
-    public void Close() => Finish(kind == Kind.Rewarded && remaining > 0 ? AdResult.Failed : AdResult.Success);
+    /// <summary>The close button: a rewarded advert closed before its end reports that, and pays nothing.</summary>
+    public void Close() => Finish(kind == Kind.Rewarded && remaining > 0 ? AdResult.Closed : AdResult.Success);
 
     /// <summary>Taken away by the game (native adverts, a replaced card).</summary>
     internal void Remove() => Finish(AdResult.Failed);

@@ -13,7 +13,7 @@ public interface IPublishingSdk
 
     /// <summary>
     /// Opens the placement when it is ready (always for "banner"). Not ready with a result callback:
-    /// the callback gets <see cref="AdResult.NotReady"/> at once. The result callback gets -1, 0 or 1 and a parameter record.
+    /// the callback gets <see cref="AdResult.NotReady"/> at once. The result callback gets -1 (not ready), 0 (watched), 1 (failed) or 2 (closed by the player before its end) and a parameter record.
     /// </summary>
     void OpenAd(string placement, Action<int, IReadOnlyDictionary<string, string>> onResult = null, Action onStart = null);
 

@@ -210,9 +210,11 @@ public sealed class QuillonSDKControl : Component
                 if (result != AdResult.NotReady) Util.isRewardAdOver = true;
                 if (result != AdResult.Success)
                 {
-                    // Failed or closed early: nothing is paid, the player is told, and the button
-                    // that asked is handed back.
-                    ShowToast(GameTexts.Get(GameTexts.AdvertNotAvailable, "视频暂时无法播放，请稍后再试"), 2);
+                    // Failed or closed early: nothing is paid, the player is told why, and the
+                    // button that asked is handed back.
+                    ShowToast(result == AdResult.Closed
+                        ? GameTexts.Get(GameTexts.AdvertClosedEarly, "看完整个视频才能获得奖励")
+                        : GameTexts.Get(GameTexts.AdvertNotAvailable, "视频暂时无法播放，请稍后再试"), 2);
                     var notPaid = rewardAdNotPaid;
                     rewardAdNotPaid = null;
                     Run(notPaid, "advert not paid: " + GetADStr(type));

@@ -194,6 +194,8 @@ public sealed class FirstTimeHints : Component
             Log.Info("first-time hint: " + kind);
         }
         if (!hint.activeSelf) hint.SetActive(true);
+        // A hover hint beside the first-time one would be two notes at once.
+        Tooltips.Of(World).Suppressed = true;
         Place(low, high);
     }
 
@@ -268,11 +270,13 @@ public sealed class FirstTimeHints : Component
     void Hide()
     {
         showing = null;
+        if (World?.GetSystem<Tooltips>() is { } tips) tips.Suppressed = false;
         if (GameObject.IsAlive(hint) && hint.activeSelf) hint.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
+        if (World?.GetSystem<Tooltips>() is { } tips) tips.Suppressed = false;
         if (GameObject.IsAlive(hint)) GameObject.Destroy(hint);
     }
 }

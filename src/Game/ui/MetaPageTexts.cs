@@ -17,8 +17,10 @@ public static class GameTexts
     public const int Gems120 = 12102, Gems50 = 12103;
     /// <summary>A rewarded advert that is not ready yet.</summary>
     public const int AdvertLoading = 12104;
-    /// <summary>A rewarded advert that failed or was closed before its end.</summary>
+    /// <summary>A rewarded advert that failed.</summary>
     public const int AdvertNotAvailable = 10215;
+    /// <summary>A rewarded advert the player closed before its end.</summary>
+    public const int AdvertClosedEarly = 12120;
     /// <summary>The last stage of the table is won.</summary>
     public const int ComingSoon = 12105;
     public const int SkillOneTip = 12111, SkillTwoTip = 12112, SkillThreeTip = 12113;

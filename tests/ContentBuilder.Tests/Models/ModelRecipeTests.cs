@@ -100,7 +100,8 @@ public class ModelRecipeTests
         foreach (var (p, _) in parts) expected.parts.Add(p);
         var want = expected.Build().vertices.Select(v => v * 1.5f).ToArray();
 
-        var go = TemplateLoader.Load(TemplateBuilder.Bytes(TemplateBuilder.Unit(r, 1)), "t", null);
+        // At the full detail of the recipe (the icons' cut), vertex for vertex.
+        var go = TemplateLoader.Load(TemplateBuilder.Bytes(TemplateBuilder.Unit(r, 1, battleDetail: false)), "t", null);
         var smr = go.transform.Find("model/body").GetComponent<SkinnedMeshRenderer>();
         var skin = new Matrix4x4[smr.bones.Length];
         smr.ComputeSkinMatrices(skin);
@@ -117,5 +118,47 @@ public class ModelRecipeTests
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < tolerance;
         public int GetHashCode(Vector3 v) => 0;
+    }
+}
+
+public class BattleDetailTests
+{
+    static MeshPart Part(string shape, float radius = 0.5f, int segments = 8, int subdivisions = 1, float bevel = 0.1f, float size = 0.5f)
+        => new() { shape = shape, radius = radius, topRadius = -1, segments = segments, subdivisions = subdivisions, bevel = bevel, size = new(size) };
+
+    public static TheoryData<string, MeshPart, float, string, int, int> Cases => new()
+    {
+        // what, part, model scale, shape, segments, subdivisions after the cut
+        { "a thin handle needs few sides", Part("cylinder", radius: 0.05f), 1.55f, "cylinder", 4, 1 },
+        { "a wide shield keeps the recipe's", Part("cylinder", radius: 0.4f, segments: 10), 1.55f, "cylinder", 10, 1 },
+        { "never more sides than the recipe", Part("cylinder", radius: 3f, segments: 6), 1.55f, "cylinder", 6, 1 },
+        { "a thin arm keeps four sides at least", Part("capsule", radius: 0.01f), 1f, "capsule", 4, 1 },
+        { "a head stays finely cut", Part("sphere", radius: 0.42f), 1.55f, "sphere", 8, 1 },
+        { "a tiny bead needs no subdivision", Part("sphere", radius: 0.05f), 1f, "sphere", 8, 0 },
+        { "a bevel under a pixel is an edge", Part("roundedBox", bevel: 0.04f), 1.1f, "box", 8, 1 },
+        { "a boot's bevel stays", Part("roundedBox", bevel: 0.06f), 1.1f, "roundedBox", 8, 1 },
+        { "a wide bevel stays", Part("roundedBox", bevel: 0.12f), 1.55f, "roundedBox", 8, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Each_solid_is_cut_for_what_the_battle_camera_sees(string what, MeshPart part, float scale, string shape, int segments, int subdivisions)
+    {
+        var cut = BattleDetail.ForBattle(part, scale);
+        Assert.True(cut.shape == shape && cut.segments == segments && cut.subdivisions == subdivisions,
+            $"{what}: {cut.shape}/{cut.segments}/{cut.subdivisions}");
+        Assert.Equal(part.at, cut.at);
+        Assert.Equal(part.color, cut.color);
+    }
+
+    [Fact]
+    public void The_cut_outline_stays_within_half_a_pixel_of_the_round()
+    {
+        for (float r = 0.5f; r < 40; r *= 1.3f)
+        {
+            int n = BattleDetail.Sides(r, 64, 3);
+            Assert.True(n == 64 || r * (1 - MathF.Cos(MathF.PI / n)) <= BattleDetail.Tolerance, $"radius {r}: {n} sides");
+            Assert.True(n == 3 || r * (1 - MathF.Cos(MathF.PI / (n - 1))) > BattleDetail.Tolerance, $"radius {r}: {n} sides is more than needed");
+        }
     }
 }

@@ -45,6 +45,55 @@ public class MeshBuilderTests
         Assert.Null(mesh.boneIndices);
     }
 
+    // A hand-sized box on the body's bone inside a big box, a part that pokes out of it, and a part
+    // inside it on another bone (which moves on its own, so its faces may show).
+    static MeshBuilder Nested(byte innerBone)
+    {
+        var b = new MeshBuilder();
+        b.Box(new Vector3(2, 2, 2), Color.red);
+        b.At(new Vector3(0.2f, 0, 0), bone: innerBone);
+        b.Box(new Vector3(0.5f, 0.5f, 0.5f), Color.blue);
+        b.At(new Vector3(1, 0, 0));
+        b.Box(new Vector3(1, 0.5f, 0.5f), Color.white); // half in, half out
+        return b;
+    }
+
+    [Theory]
+    [InlineData(0, 12 + 0 + 10)]  // the inner box vanishes; of the poking box only the face inside goes
+    [InlineData(3, 12 + 12 + 10)] // on another bone the inner box stays
+    public void A_lean_mesh_leaves_out_faces_inside_other_solids_of_the_same_bone(byte innerBone, int triangles)
+    {
+        var full = Nested(innerBone).ToMesh("full");
+        var lean = Nested(innerBone).ToMesh("lean", keepBones: false, lean: true);
+        Assert.Equal(36, full.triangles.Length / 3);
+        Assert.Equal(triangles, lean.triangles.Length / 3);
+        // What is left is what was there: every lean triangle is one of the full mesh's, colour and normal included.
+        var kept = new HashSet<(Vector3, Vector3, Vector3, Color)>();
+        for (int i = 0; i < full.triangles.Length; i += 3)
+            kept.Add((full.vertices[full.triangles[i]], full.vertices[full.triangles[i + 1]], full.vertices[full.triangles[i + 2]], full.colors[full.triangles[i]]));
+        for (int i = 0; i < lean.triangles.Length; i += 3)
+        {
+            int a = lean.triangles[i];
+            Assert.Contains((lean.vertices[a], lean.vertices[lean.triangles[i + 1]], lean.vertices[lean.triangles[i + 2]], lean.colors[a]), kept);
+            Assert.Equal(lean.normals[a], lean.normals[lean.triangles[i + 1]]);
+        }
+        Assert.All(lean.triangles, t => Assert.InRange(t, 0, lean.vertices.Length - 1));
+    }
+
+    [Fact]
+    public void A_lean_mesh_shares_vertices_that_agree_and_keeps_faces_on_a_surface()
+    {
+        // Two boxes side by side: the touching faces lie on each other's surface, not inside, and stay;
+        // the coplanar tops meet along an edge whose two corners are shared.
+        var b = new MeshBuilder();
+        b.Box(Vector3.One, Color.red);
+        b.At(new Vector3(1, 0, 0));
+        b.Box(Vector3.One, Color.red);
+        var lean = b.ToMesh("pair", keepBones: false, lean: true);
+        Assert.Equal(24, lean.triangles.Length / 3);
+        Assert.Equal(48 - 4 * 2, lean.vertices.Length); // top, bottom, front and back each share two corners
+    }
+
     [Fact]
     public void Parts_keep_their_placement_and_bone()
     {

@@ -33,4 +33,23 @@ public class RestPolicyTests
         Assert.False(rest.Frame(0, focused: false, minimised: true));
         Assert.True(rest.Frame(0.05, focused: false, minimised: true, mustDraw: true));
     }
+
+    [Fact]
+    public void The_pacer_keeps_a_fixed_timeline_and_starts_anew_when_a_frame_runs_long()
+    {
+        const double P = 1 / 60.0;
+        var pacer = new FramePacer(60);
+        // A frame of 5 ms waits out the rest of its sixtieth.
+        Assert.Equal(P - 0.005, pacer.Wait(0, 0.005), 6);
+        // Woken 1 ms late, the next frame still ends its wait on the timeline.
+        Assert.Equal(2 * P - (P + 0.001 + 0.004), pacer.Wait(P + 0.001, P + 0.005), 6);
+        // A frame that ends after its due time but within a frame of it: no wait, the timeline holds.
+        Assert.Equal(0, pacer.Wait(2 * P, 3 * P + 0.002));
+        Assert.Equal(4 * P - (4 * P - 0.003), pacer.Wait(3 * P + 0.002, 4 * P - 0.003), 6);
+        // Half a second behind: no burst of catch-up frames, a new timeline from now.
+        Assert.Equal(0, pacer.Wait(4 * P, 0.6));
+        Assert.Equal(P - 0.005, pacer.Wait(0.6, 0.605), 6);
+        Assert.Equal(P - 0.004, pacer.Wait(0.6 + P, 0.6 + P + 0.004), 6);
+        Assert.Equal(0, new FramePacer(0).Wait(0, 0.001));
+    }
 }

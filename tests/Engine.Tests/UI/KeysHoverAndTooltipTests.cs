@@ -150,3 +150,47 @@ public class KeysHoverAndTooltipTests
         Assert.Null(tips.Showing);
     }
 }
+
+/// <summary>Where a tooltip goes: above its element, clear of the controls and key badges around it.</summary>
+public class TooltipPlacementTests
+{
+    static readonly Vector2 Screen = new(1080, 1920), Size = new(300, 60);
+
+    static (Vector2, Vector2) B(float l, float b, float r, float t) => (new(l, b), new(r, t));
+
+    // Element (left, bottom, right, top), boxes to keep clear, and the hint's expected centre.
+    public static TheoryData<string, float[], float[][], float, float> Cases => new()
+    {
+        { "free: just above, centred", new float[] { 470, 330, 610, 470 }, new float[0][], 540, 510 },
+        // A row of buttons whose key badges stick out above the row: the hint rises past them.
+        { "a row with key badges", new float[] { 470, 330, 610, 470 },
+            new[] { new float[] { 294, 330, 434, 470 }, new float[] { 646, 330, 786, 470 }, new float[] { 280, 450, 320, 490 }, new float[] { 632, 450, 672, 490 }, new float[] { 456, 450, 496, 490 } },
+            540, 530 },
+        // Two layers: a badge, then a button above it.
+        { "a badge, then a button above", new float[] { 470, 330, 610, 470 },
+            new[] { new float[] { 600, 470, 640, 500 }, new float[] { 380, 505, 520, 600 } }, 540, 640 },
+        { "nothing beside the hint's span counts", new float[] { 470, 330, 610, 470 },
+            new[] { new float[] { 100, 470, 300, 700 } }, 540, 510 },
+        { "no room above: below", new float[] { 470, 1800, 610, 1900 }, new float[0][], 540, 1760 },
+        { "no room above, a control below: under that", new float[] { 470, 1800, 610, 1900 },
+            new[] { new float[] { 500, 1700, 640, 1790 } }, 540, 1660 },
+        { "at the left edge: kept on screen", new float[] { 0, 330, 100, 470 }, new float[0][], 160, 510 },
+        { "at the right edge: kept on screen", new float[] { 1000, 330, 1080, 470 }, new float[0][], 920, 510 },
+        // Covered both ways: just above the element, on the screen.
+        { "no clear place: just above", new float[] { 470, 1800, 610, 1900 },
+            new[] { new float[] { 0, 0, 1080, 1790 } }, 540, 1880 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_tooltip_is_placed_above_its_element_clear_of_its_neighbours(string why, float[] element, float[][] avoid, float x, float y)
+    {
+        var boxes = avoid.Select(a => B(a[0], a[1], a[2], a[3])).ToList();
+        var (lo, hi) = B(element[0], element[1], element[2], element[3]);
+        var at = Tooltips.Place(lo, hi, Size, Screen, boxes);
+        Assert.True(Vector2.Distance(new Vector2(x, y), at) < 0.01f, $"{why}: at {at}, expected ({x}, {y})");
+        // Wherever it goes, it stays whole on the screen.
+        Assert.InRange(at.X - Size.X / 2, 0, Screen.X - Size.X);
+        Assert.InRange(at.Y - Size.Y / 2, 0, Screen.Y - Size.Y);
+    }
+}

@@ -166,6 +166,41 @@ public sealed class MainScreenLayoutTests : IDisposable
         return (l, t, r, b);
     }
 
+    [Fact]
+    public void In_a_battle_no_bar_or_button_covers_a_unit_of_either_line()
+    {
+        g.Lay(33, (13, 101));
+        g.Click(g.Page.playBtn.gameObject);
+        g.Game.StepSeconds(1.6f); // the camera has swung into the battle
+        float h = g.Game.World.ScreenSize.Y;
+        var hud = new List<(string name, (float l, float t, float r, float b) rect)>();
+        foreach (var path in new[] { "top/goldbg@", "top/diamondbg@", "top/stagePanel", "top/strip",
+            "fight@/enemyLifeProgressBar", "fight@/enemyLifeProgressBar/badge", "fight@/playerLifeProgressBar", "fight@/playerLifeProgressBar/badge",
+            "fight@/skillOneBtn@", "fight@/skillTwoBtn@", "fight@/skillThreeBtn@" })
+        {
+            var go = g.Page.transform.Find(path).gameObject;
+            hud.Add((path, ScreenRect(go, h)));
+            var badge = go.transform.Find(KeyShortcuts.HintName);
+            if (badge != null) hud.Add((path + " key", ScreenRect(badge.gameObject, h)));
+        }
+        var cam = Camera.main;
+        var hidden = new List<string>();
+        foreach (var side in new[] { "self", "enemy" })
+            for (int cell = 1; cell <= 15; cell++)
+            {
+                var at = g.Find($"actorNode/{side}/grid{cell}").transform.position;
+                // A unit's body from its feet to its head, and its life bar just above.
+                foreach (float y in new[] { 0f, 1.5f, 3f })
+                {
+                    var s = cam.WorldToScreenPoint(at + new System.Numerics.Vector3(0, y, 0));
+                    float sx = s.X, sy = h - s.Y;
+                    foreach (var (name, r) in hud)
+                        if (sx >= r.l && sx <= r.r && sy >= r.t && sy <= r.b) hidden.Add($"{side} cell {cell} at height {y} ({sx:0}, {sy:0}) under {name}");
+                }
+            }
+        Assert.Empty(hidden);
+    }
+
     [Theory]
     [InlineData(15)]
     [InlineData(60)]
@@ -257,9 +292,11 @@ public sealed class FirstTimeHintTests : IDisposable
         Assert.Equal(HintKind.Menu, Hints.Showing);
         Assert.True(Shown.activeInHierarchy);
         Assert.Equal(g.Data.GetLanguageData()[10401].English, Shown.GetComponentInChildren<Text>().text);
+        Assert.True(Tooltips.Of(g.Game.World).Suppressed, "hover hints would stand beside the first-time hint");
 
         g.Game.Tap(new System.Numerics.Vector2(270, 10));
         Assert.Null(Hints.Showing);
+        Assert.False(Tooltips.Of(g.Game.World).Suppressed);
         Assert.Equal(1, g.Game.Settings.GetInt("HINT_SEEN_MENU"));
         g.Game.StepSeconds(0.5f);
         Assert.Null(Hints.Showing);

@@ -62,6 +62,7 @@ public sealed class KeyboardAndHoverTests : IDisposable
         g.Record.shortMaxLevel = 2;
         g.Lay(6, (3, 102));
         var p = g.Page;
+        KeyShortcuts.Of(g.Game.World).showHints = true; // the key badges, as on the desktop
         g.Game.PressKey(KeyCode.Space);
         Assert.True(g.Data.gameStart);
         g.Game.StepSeconds(0.5f);
@@ -76,9 +77,34 @@ public sealed class KeyboardAndHoverTests : IDisposable
         Assert.Null(tips.Showing);
         g.Game.StepSeconds(0.15f);
         Assert.Equal(GameTexts.Get(GameTexts.SkillOneTip), tips.ShownText);
+        // Above the row, clear of the other skill buttons and every key badge.
+        var panel = g.Find("Tooltip/panel");
+        foreach (var other in new[] { "skillOneBtn@", "skillTwoBtn@", "skillThreeBtn@" })
+        {
+            var button = p.fight.transform.Find(other);
+            Assert.False(Overlap(panel, button.gameObject), "the tooltip covers " + other);
+            var badge = button.Find(KeyShortcuts.HintName);
+            Assert.NotNull(badge);
+            Assert.False(Overlap(panel, badge.gameObject), "the tooltip covers the key badge of " + other);
+        }
 
         g.Game.PressKey(KeyCode.Q);
         Assert.Equal(1, g.Record.skill1Count);
         Assert.Empty(g.Errors());
+    }
+
+    /// <summary>Whether two interface elements' rectangles on the screen overlap.</summary>
+    static bool Overlap(GameObject a, GameObject b)
+    {
+        var (al, ab, ar, at) = Corners(a);
+        var (bl, bb, br, bt) = Corners(b);
+        return al < br && bl < ar && ab < bt && bb < at;
+    }
+
+    static (float l, float b, float r, float t) Corners(GameObject go)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        ((RectTransform)go.transform).GetWorldCorners(c);
+        return (c[0].X, c[0].Y, c[2].X, c[2].Y);
     }
 }

@@ -170,7 +170,8 @@ public sealed class WorldContentTests : IDisposable
         var home = cam.position;
         animator.SetTrigger("start");
         f.StepSeconds(2);
-        Assert.True(Vector3.Distance(cam.position, home) > 3, "the battle view differs");
+        // The battle view pulls back a little, so both lines fit between the bars.
+        Assert.True(Vector3.Distance(cam.position, home) > 1.5f, "the battle view differs");
         animator.SetTrigger("reset");
         f.StepSeconds(1);
         Assert.InRange(Vector3.Distance(cam.position, home), 0, 0.01f);

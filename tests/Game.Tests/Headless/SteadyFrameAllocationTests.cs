@@ -7,7 +7,8 @@ namespace Brimvale.Game.Tests.Headless;
 
 /// <summary>
 /// Once warmed up, a frame allocates no managed memory: idle on the main screen, dragging across its
-/// board, and the gallery's unit pages playing their animations (events and effects included).
+/// board, the gallery's unit pages playing their animations (events and effects included), the
+/// busiest battle and the result page.
 /// Garbage would mean collections, and collections mean hitches.
 /// </summary>
 public sealed class SteadyFrameAllocationTests : IDisposable
@@ -140,7 +141,10 @@ public sealed class SteadyFrameAllocationTests : IDisposable
     [Theory]
     [InlineData("Units · Hero melee")]
     [InlineData("Units · Enemy archer")]
-    public void Gallery_unit_pages_play_their_animations(string page)
+    // The busiest battle (shots, labels, life bars) and the result page with its wheel turning.
+    [InlineData("Battle · busiest")]
+    [InlineData("Result · victory")]
+    public void Gallery_pages_play_their_animations(string page)
     {
         using var game = new HeadlessGame(new HeadlessOptions { Game = new GameOptions { Gallery = true, GalleryPage = page } });
         var gallery = game.Find("Gallery").GetComponent<ContentGallery>();

@@ -47,6 +47,7 @@ public sealed class GlueTests : IDisposable
     [Theory]
     [InlineData(AdResult.Success, true, true)]
     [InlineData(AdResult.Failed, true, false)]
+    [InlineData(AdResult.Closed, true, false)]
     [InlineData(AdResult.NotReady, false, false)]
     public void A_rewarded_advert_that_closed_sets_isRewardAdOver_and_pays_only_when_watched(int result, bool over, bool paid)
     {

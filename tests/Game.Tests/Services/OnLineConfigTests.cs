@@ -22,8 +22,10 @@ sealed class ConfigRig : IDisposable
         GameConfig.Create(mode, false);
     }
 
-    /// <summary>Starts the component on <paramref name="url"/> and steps frames until its fetch ends; its result.</summary>
-    public bool Fetch(string url, double timeoutSeconds = 2)
+    /// <summary>Starts the component on <paramref name="url"/> and steps frames until its fetch ends; its result.
+    /// The servers that answer do so at once; the generous default time-out only keeps a busy machine
+    /// from turning a slow answer into a retry.</summary>
+    public bool Fetch(string url, double timeoutSeconds = 10)
     {
         Config = OnLineConfig.Create(url, TimeSpan.FromSeconds(timeoutSeconds), fetchAtStart: true);
         Ui.Step();

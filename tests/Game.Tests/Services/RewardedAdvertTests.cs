@@ -82,7 +82,10 @@ public class RewardedAdvertTests
         f.StepSeconds(1);
         f.Ads.CardOf("buff_mfzs").Close();
         f.Step();
-        Assert.Single(f.Toasts);
+        // Closed by the player: the toast says the reward needs the whole video.
+        toast = Assert.Single(f.Toasts);
+        Assert.Equal(GameTexts.Get(GameTexts.AdvertClosedEarly, "看完整个视频才能获得奖励"), toast.GetComponentInChildren<Text>().text);
+        Assert.NotEqual(GameTexts.Get(GameTexts.AdvertNotAvailable, "视频暂时无法播放，请稍后再试"), toast.GetComponentInChildren<Text>().text);
         f.StepSeconds(6);
         Assert.Equal(0, paid);
         Assert.Equal(new[] { "box", "supply" }, handedBack);

@@ -48,6 +48,7 @@ public sealed class ModelGenerator : IContentGenerator
             }
         }
         var built = new ConcurrentDictionary<string, byte[]>(StringComparer.Ordinal);
+        var forIcons = new ConcurrentDictionary<string, byte[]>(StringComparer.Ordinal);
         InParallel(jobs, job =>
         {
             var (recipe, level, path, display) = job;
@@ -61,10 +62,13 @@ public sealed class ModelGenerator : IContentGenerator
             if (issues.Count > 0)
                 throw new ContentError($"{display}: level {level} makes a template that does not load: {issues[0].Message} at {issues[0].Location}");
             built[path] = bytes;
+            // Icons are drawn far larger than the board shows a unit: they get the full recipe.
+            if (recipe.Kind != ModelKind.Projectile)
+                forIcons[path] = TemplateBuilder.Bytes(TemplateBuilder.Unit(recipe, level, battleDetail: false));
         });
         foreach (var (path, bytes) in built)
         {
-            templates[path] = (bytes, templates[path].source);
+            templates[path] = (forIcons.TryGetValue(path, out var full) ? full : bytes, templates[path].source);
             entries[path] = bytes;
         }
 

@@ -83,7 +83,8 @@ public static class TemplateBuilder
 
     public static string NameOf(string output) => Path.GetFileNameWithoutExtension(output);
 
-    public static JsonObject Unit(ModelRecipe r, int level)
+    /// <param name="battleDetail">Cut the solids for the board and battle camera (<see cref="BattleDetail"/>); off for icons.</param>
+    public static JsonObject Unit(ModelRecipe r, int level, bool battleDetail = true)
     {
         string name = NameOf(r.OutputFor(level));
         float s = r.SizeAt(level);
@@ -92,7 +93,7 @@ public static class TemplateBuilder
         var rig = r.Rig;
 
         // The mesh is written in bone space: with no bind poses, a vertex of bone i is placed by that bone.
-        var meshParts = new JsonArray(parts.Select(x => (JsonNode)PartJson(x.part, x.part.at - rig.Pivots[x.bone], x.bone)).ToArray());
+        var meshParts = new JsonArray(parts.Select(x => (JsonNode)PartJson(battleDetail ? BattleDetail.ForBattle(x.part, s) : x.part, x.part.at - rig.Pivots[x.bone], x.bone)).ToArray());
         var material = new JsonObject
         {
             ["name"] = name,
@@ -154,7 +155,7 @@ public static class TemplateBuilder
     }
 
     /// <summary>A projectile: one mesh pointing along +x and, from its level on, a trail left in the world.</summary>
-    public static JsonObject Projectile(ModelRecipe r, int level)
+    public static JsonObject Projectile(ModelRecipe r, int level, bool battleDetail = true)
     {
         string name = NameOf(r.OutputFor(level));
         float s = r.SizeAt(level);
@@ -165,7 +166,7 @@ public static class TemplateBuilder
         {
             ["type"] = "MeshRenderer",
             ["materials"] = new JsonArray(material),
-            ["mesh"] = new JsonObject { ["name"] = name, ["parts"] = new JsonArray(parts.Select(x => (JsonNode)PartJson(x.part, x.part.at, 0)).ToArray()) },
+            ["mesh"] = new JsonObject { ["name"] = name, ["parts"] = new JsonArray(parts.Select(x => (JsonNode)PartJson(battleDetail ? BattleDetail.ForBattle(x.part, s) : x.part, x.part.at, 0)).ToArray()) },
         }));
         if (s != 1) root["transform"] = new JsonObject { ["scale"] = Json3.V(new Vector3(s)) };
         if (r.Effect is { } fx && level >= fx.From)

@@ -17,6 +17,7 @@ public sealed class MeshRecipe
     // thread keeps one builder and reuses its lists (a builder in use is taken out, so a nested
     // build gets its own).
     [ThreadStatic] static MeshBuilder spare;
+    const int KeptVertices = 16384;
 
     public Mesh Build()
     {
@@ -35,8 +36,10 @@ public sealed class MeshRecipe
         }
         finally
         {
+            // A builder that has just made one of the few very large meshes (a scenery) is let go:
+            // kept, its lists would hold several megabytes for the rest of the game.
+            if (b.VertexCount <= KeptVertices) spare = b;
             b.Reset();
-            spare = b;
         }
     }
 }

@@ -39,6 +39,13 @@ public sealed class Player : IDisposable
     readonly GameRecord record;
     readonly GameLog log;
     readonly string dataDir;
+    /// <summary>
+    /// The player's own whims, seeded from the game's seed: which of two equally good moves it makes
+    /// and when it stops the wheel. The game itself draws little (the wheel's speed group, the fight
+    /// box's skills, the boss's suggested skill, the recruit offer's unit), so without these two games
+    /// of one profile would play alike whatever their seed.
+    /// </summary>
+    readonly Random whims;
 
     // The stage being played and what the player has seen so far.
     StageRecord current;
@@ -60,6 +67,7 @@ public sealed class Player : IDisposable
         this.profile = profile;
         this.seed = seed;
         this.limits = limits ?? new PlayLimits();
+        whims = new Random(seed);
         record = new GameRecord { Profile = profile.Name, Seed = seed };
         log = GameLog.Begin(record, this.limits.LogFile);
         dataDir = Directory.CreateTempSubdirectory("brimvale-autoplay-").FullName;
@@ -512,14 +520,20 @@ public sealed class Player : IDisposable
     bool Merge(bool highestFirst)
     {
         var board = Board();
+        // Between a melee and a ranged pair of the same level, and between cells equally far
+        // forward (or back) and from the middle, the player picks as it likes.
         var pairs = board.GroupBy(c => c.Value)
             .Where(g => g.Count() >= 2 && (Role(g.Key)?.upgradeId ?? 0) != 0)
-            .OrderBy(g => (highestFirst ? -1 : 1) * (Role(g.Key)?.level ?? 0))
+            .Select(g => (group: g, whim: whims.Next()))
+            .OrderBy(p => (highestFirst ? -1 : 1) * (Role(p.group.Key)?.level ?? 0))
+            .ThenBy(p => p.whim)
             .ToList();
         if (pairs.Count == 0) return false;
-        var group = pairs[0];
+        var group = pairs[0].group;
         bool melee = Role(group.Key)?.type == 1;
-        var cells = group.Select(c => c.Key).OrderBy(c => melee ? -Row(c) : Row(c)).ThenBy(c => Math.Abs((c - 1) % 5 - 2)).ToList();
+        var cells = group.Select(c => (cell: c.Key, whim: whims.Next()))
+            .OrderBy(c => melee ? -Row(c.cell) : Row(c.cell)).ThenBy(c => Math.Abs((c.cell - 1) % 5 - 2)).ThenBy(c => c.whim)
+            .Select(c => c.cell).ToList();
         int target = cells[0], from = cells[1];
         int before = board.Count;
         var ud = Saved();
@@ -738,7 +752,8 @@ public sealed class Player : IDisposable
     {
         current.Attempts += 1;
         double start = game.World.Time.GameTime;
-        bool usedSkills = false;
+        int skillPresses = 0;
+        var pressed = new HashSet<int>();
         int stage = current.Stage;
         double advertSeconds = current.AdvertSeconds;
         double fought = -1;
@@ -747,12 +762,16 @@ public sealed class Player : IDisposable
             if (fought < 0 && !Data.gameStart) fought = game.World.Time.GameTime - start;
             if (game.World.Time.GameTime - start > 900) throw new StallException("a battle of stage " + stage + " never ended");
             // A boss is tried with the army alone first; the skills (held charges, or adverts for the
-            // advert player) come in from the second try on.
+            // advert player) come in from the second try on. The advert player, who may pay for a skill
+            // with an advert, presses one at a time, the second once the first has landed and the boss
+            // still stands.
             bool skillsNow = current.Boss && current.Attempts >= 2;
-            if (!usedSkills && skillsNow && game.World.Time.GameTime - start > 0.5 && Data.gameStart)
+            double since = game.World.Time.GameTime - start - (current.AdvertSeconds - advertSeconds);
+            double wait = profile.TakesAdverts ? SecondsBetweenSkills : 0;
+            if (skillsNow && skillPresses < MaxSkillsPerTry && since > 0.5 + wait * skillPresses && Data.gameStart)
             {
-                usedSkills = true;
-                UseSkills();
+                skillPresses += 1;
+                UseSkill(pressed);
             }
             if (CoveringCard() != null) { HandleAdverts(); continue; }
             game.Step();
@@ -774,8 +793,11 @@ public sealed class Player : IDisposable
 
     /// <summary>Skills a player fires in one battle.</summary>
     public const int MaxSkillsPerTry = 2;
+    /// <summary>A skill's hits have landed this long after its press: the player looks before pressing the next.</summary>
+    public const double SecondsBetweenSkills = 2.0;
 
-    void UseSkills()
+    /// <summary>Fires one skill not yet pressed in this battle: a held charge, or for the advert player an advert for the suggested one.</summary>
+    void UseSkill(HashSet<int> pressed)
     {
         var ud = Saved();
         int stage = ud.currentStage;
@@ -786,19 +808,19 @@ public sealed class Player : IDisposable
         string[] glows = { "skillOneEffect", "skillTwoEffect", "skillThreeEffect" };
         for (int s = 1; s <= 3 && suggested == 0; s++)
             if (Shown(glows[s - 1]) != null) suggested = s;
-        int usesBefore = current.SkillUses;
         for (int s = 1; s <= 3; s++)
         {
-            if (!SkillRules.IsUnlocked(s, stage)) continue;
+            if (!SkillRules.IsUnlocked(s, stage) || pressed.Contains(s)) continue;
             // Held charges are used; the advert player also watches one advert for the suggested skill.
             if (charges[s - 1] <= 0 && !(profile.TakesAdverts && s == Math.Max(1, suggested))) continue;
-            if (current.SkillUses - usesBefore >= MaxSkillsPerTry) break;
             var b = Shown(buttons[s - 1]);
             if (b == null || !Data.gameStart) continue;
+            pressed.Add(s);
             Tap(b);
             current.SkillUses += 1;
             HandleAdverts();
             game.Step();
+            return;
         }
     }
 
@@ -812,8 +834,14 @@ public sealed class Player : IDisposable
             var spin = ShownIn(page, "spinBtn");
             if (spin != null)
             {
-                // The wheel turns a while before the player stops it.
-                Act(() => Tap(spin));
+                // The wheel turns a while before the player stops it: somewhere within one tap's
+                // time, so where the pointer stops differs from game to game.
+                float pause = (float)whims.NextDouble() * (TimeModel.SecondsPerAction - 0.5f);
+                Act(() =>
+                {
+                    game.StepSeconds(pause);
+                    Tap(spin);
+                });
                 if (TopPageName() == "GameOverPage") game.StepSeconds(1.5f);
                 if (TopPageName() != "GameOverPage") return;
             }

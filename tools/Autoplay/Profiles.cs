@@ -9,7 +9,7 @@ public sealed record PlayerProfile(string Name, bool TakesAdverts, bool IsCarele
 
     /// <summary>The same player taking every advert offer: recruit offers, the wheel, boxes, the plane, skills.</summary>
     public static readonly PlayerProfile EveryAdvert = new("every-advert", true, false,
-        "as no-adverts, and takes every advert offer: the wheel, treasure and fight boxes, the supply plane, double and quadruple recruits and the suggested skill when its army needs them; with gold to spare it stops recruiting once its army is as strong as the enemies'",
+        "as no-adverts, and takes every advert offer: the wheel, treasure and fight boxes, the supply plane, double and quadruple recruits and the suggested skill when its army needs them (one skill at a time, the second once the first has landed); with gold to spare it stops recruiting once its army is as strong as the enemies'",
         EnoughRatio: 1.0);
 
     /// <summary>A careless player: one purchase a visit, merges only when the board is full, never rearranges.</summary>

@@ -14,6 +14,13 @@ public sealed class SoakResult
     public double GameMinutes, RealSeconds, WarmUpMinutes;
     public int Stages, ErrorLines, Exceptions;
     public long HeapAtWarmUp, HeapAtEnd, HeapPeak;
+    /// <summary>
+    /// What still lives at the end: the heap after a full collection made once the collections
+    /// have been counted. Without gen-2 collections, objects that died after reaching gen 1 or 2
+    /// stay in the heap "as the last collection left it" until one runs, so that figure grows with
+    /// garbage; this one does not.
+    /// </summary>
+    public long LiveHeapAtEnd;
     public long ProcessAtWarmUp, ProcessAtEnd, ProcessPeak;
     public int Gen2AfterWarmUp, Gen0AfterWarmUp, Gen1AfterWarmUp;
     public string End = "";
@@ -25,7 +32,7 @@ public sealed class SoakResult
     /// <summary>Growth after warm-up that still counts as flat: what a few stages' garbage may leave uncollected.</summary>
     public const long FlatHeapBytes = 8L << 20, FlatProcessBytes = 48L << 20;
 
-    public bool HeapFlat => HeapPeak - HeapAtWarmUp <= FlatHeapBytes;
+    public bool HeapFlat => LiveHeapAtEnd - HeapAtWarmUp <= FlatHeapBytes;
     public bool ProcessFlat => ProcessPeak - ProcessAtWarmUp <= FlatProcessBytes;
     public bool Ok => ErrorLines == 0 && HeapFlat && ProcessFlat && Gen2AfterWarmUp == 0 && BrokenRecords.Count == 0 && Game.Finished;
 
@@ -37,7 +44,7 @@ public sealed class SoakResult
         var sb = new StringBuilder();
         sb.Append($"soak: {GameMinutes.ToString("0.0", c)} minutes of game time ({Stages} stages, {Game.Profile}, seed {Game.Seed}) in {RealSeconds.ToString("0.0", c)} s; ended: {End}\n");
         sb.Append($"  warm-up: the first {WarmUpMinutes.ToString("0.#", c)} minutes of game time\n");
-        sb.Append($"  managed heap after warm-up {Mb(HeapAtWarmUp)}, at the end {Mb(HeapAtEnd)}, peak {Mb(HeapPeak)} ({(HeapFlat ? "flat" : "GROWING")})\n");
+        sb.Append($"  managed heap after warm-up {Mb(HeapAtWarmUp)}, at the end {Mb(HeapAtEnd)}, peak {Mb(HeapPeak)} (as the last collection left them); live at the end {Mb(LiveHeapAtEnd)} ({(HeapFlat ? "flat" : "GROWING")})\n");
         sb.Append($"  process memory after warm-up {Mb(ProcessAtWarmUp)}, at the end {Mb(ProcessAtEnd)}, peak {Mb(ProcessPeak)} ({(ProcessFlat ? "flat" : "GROWING")})\n");
         sb.Append($"  collections after warm-up: gen 0 {Gen0AfterWarmUp}, gen 1 {Gen1AfterWarmUp}, gen 2 {Gen2AfterWarmUp}{(Gen2Stages.Count > 0 ? " (by the end of stage " + string.Join(", ", Gen2Stages) + ")" : "")}\n");
         sb.Append($"  log: {ErrorLines} error lines ({Exceptions} exceptions)\n");
@@ -102,6 +109,11 @@ public static class Soak
         result.Gen0AfterWarmUp = GC.CollectionCount(0) - gen0;
         result.Gen1AfterWarmUp = GC.CollectionCount(1) - gen1;
         result.Gen2AfterWarmUp = GC.CollectionCount(2) - gen2;
+        // Counted: now a full collection may show what is really still held.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        result.LiveHeapAtEnd = HeapAfterLastCollection();
         if (!warm) result.End = "never warmed up: ";
         result.End += result.Game.End;
         result.Stages = result.Game.Stages.Count;

@@ -2,8 +2,9 @@ namespace Brimvale.Engine;
 
 /// <summary>
 /// Audio without a device: voices keep time on the given clock (the world's real time) and end
-/// after their clip's length; everything played is recorded in <see cref="History"/> for tests
-/// and for the game's own checks.
+/// after their clip's length; what was played is recorded in <see cref="History"/> for tests and
+/// for the game's own checks (the last <see cref="HistoryLimit"/> plays at least, so that an hour's
+/// play does not grow it without end).
 /// </summary>
 public sealed class NullAudioBackend : IAudioBackend
 {
@@ -19,13 +20,15 @@ public sealed class NullAudioBackend : IAudioBackend
 
     readonly Func<double> now;
     readonly Dictionary<int, Voice> voices = new();
-    readonly List<PlayRecord> history = new();
+    readonly List<PlayRecord> history = new(2 * HistoryLimit);
     int nextHandle = 1;
 
     public NullAudioBackend(Func<double> clock) => now = clock ?? throw new ArgumentNullException(nameof(clock));
 
     public bool Muted { get; set; }
     public IReadOnlyList<PlayRecord> History => history;
+    /// <summary>Plays kept at least; the oldest go once twice as many are held (the list stays one small array).</summary>
+    public const int HistoryLimit = 1024;
     public int ActiveVoiceCount { get { Update(); return voices.Count; } }
 
     public int Play(AudioClip clip, float volume, bool loop, float pitch = 1f)
@@ -33,6 +36,7 @@ public sealed class NullAudioBackend : IAudioBackend
         if (clip == null) return 0;
         int handle = nextHandle++;
         voices[handle] = new Voice { clip = clip, volume = volume, loop = loop, pitch = pitch <= 0 ? 1 : pitch, startedAt = now() };
+        if (history.Count >= 2 * HistoryLimit) history.RemoveRange(0, history.Count - HistoryLimit + 1);
         history.Add(new PlayRecord(clip.name, volume, loop, now()));
         return handle;
     }

@@ -57,6 +57,16 @@ public sealed class MeshBuilder
         solidStart = -1;
     }
 
+    /// <summary>Empties the builder for the next mesh, keeping its lists' room.</summary>
+    public void Reset()
+    {
+        verts.Clear(); norms.Clear(); cols.Clear(); tris.Clear(); bones.Clear();
+        faces.Clear(); solids.Clear();
+        solidStart = -1;
+        Placement = Matrix4x4.Identity;
+        Bone = 0;
+    }
+
     public MeshBuilder At(Vector3 position, Quaternion? rotation = null, Vector3? scale = null, byte bone = 0)
     {
         Placement = Matrix4x4.CreateScale(scale ?? Vector3.One)
@@ -305,9 +315,26 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Faces and vertices hidden faces and duplicates removed (the builder's own lists are left as they are).</summary>
+    // Lean's own lists and tables, kept (and cleared) from one mesh to the next like the builder's.
+    readonly List<Vector3> leanVerts = new(), leanNorms = new();
+    readonly List<Color> leanCols = new();
+    readonly List<int> leanTris = new();
+    readonly List<byte> leanBones = new();
+    readonly Dictionary<(Vector3, Vector3, Color, byte), int> leanShared = new();
+    bool[] leanHidden = Array.Empty<bool>(), leanDropVertex = Array.Empty<bool>(), leanDropIndex = Array.Empty<bool>();
+    int[] leanRemap = Array.Empty<int>();
+
+    /// <summary>An array of at least <paramref name="count"/> elements, its first <paramref name="count"/> cleared.</summary>
+    static T[] Room<T>(ref T[] array, int count)
+    {
+        if (array.Length < count) array = new T[Math.Max(count, array.Length * 2)];
+        else Array.Clear(array, 0, count);
+        return array;
+    }
+
     (List<Vector3>, List<Vector3>, List<Color>, List<int>, List<byte>) Lean()
     {
-        var hidden = new bool[faces.Count];
+        var hidden = Room(ref leanHidden, faces.Count);
         for (int si = 0; si < solids.Count; si++)
         {
             var s = solids[si];
@@ -316,8 +343,8 @@ public sealed class MeshBuilder
                     if (oi != si && solids[oi].bone == s.bone && Inside(faces[f], solids[oi])) hidden[f] = true;
         }
         // Vertices and triangles of kept faces, and of anything added without faces (copied meshes).
-        var dropVertex = new bool[verts.Count];
-        var dropIndex = new bool[tris.Count];
+        var dropVertex = Room(ref leanDropVertex, verts.Count);
+        var dropIndex = Room(ref leanDropIndex, tris.Count);
         for (int f = 0; f < faces.Count; f++)
         {
             if (!hidden[f]) continue;
@@ -325,12 +352,11 @@ public sealed class MeshBuilder
             for (int i = 0; i < face.corners; i++) dropVertex[face.firstVertex + i] = true;
             for (int i = 0; i < (face.corners - 2) * 3; i++) dropIndex[face.firstIndex + i] = true;
         }
-        var v = new List<Vector3>(verts.Count);
-        var n = new List<Vector3>(verts.Count);
-        var c = new List<Color>(verts.Count);
-        var b = new List<byte>(verts.Count);
-        var remap = new int[verts.Count];
-        var shared = new Dictionary<(Vector3, Vector3, Color, byte), int>();
+        var v = leanVerts; var n = leanNorms; var c = leanCols; var b = leanBones; var t = leanTris;
+        v.Clear(); n.Clear(); c.Clear(); b.Clear(); t.Clear();
+        var remap = Room(ref leanRemap, verts.Count);
+        var shared = leanShared;
+        shared.Clear();
         for (int i = 0; i < verts.Count; i++)
         {
             if (dropVertex[i]) { remap[i] = -1; continue; }
@@ -343,7 +369,6 @@ public sealed class MeshBuilder
             }
             remap[i] = j;
         }
-        var t = new List<int>(tris.Count);
         for (int i = 0; i < tris.Count; i++) if (!dropIndex[i]) t.Add(remap[tris[i]]);
         return (v, n, c, t, b);
     }

@@ -12,16 +12,35 @@ public sealed class MeshRecipe
     public string name = "";
     public List<MeshPart> parts = new();
 
+    // A builder's lists grow by doubling while a mesh is built; a scenery or unit mesh takes tens of
+    // thousands of vertices, so every build would leave a trail of large-object arrays behind. Each
+    // thread keeps one builder and reuses its lists (a builder in use is taken out, so a nested
+    // build gets its own).
+    [ThreadStatic] static MeshBuilder spare;
+    const int KeptVertices = 16384;
+
     public Mesh Build()
     {
         if (parts == null) throw new FormatException("\"parts\" is not a list of solids");
-        var b = new MeshBuilder();
-        for (int i = 0; i < parts.Count; i++)
+        var b = spare ?? new MeshBuilder();
+        spare = null;
+        try
         {
-            if (parts[i] == null) throw new FormatException($"part {i} is not a solid object");
-            parts[i].AddTo(b);
+            b.Reset();
+            for (int i = 0; i < parts.Count; i++)
+            {
+                if (parts[i] == null) throw new FormatException($"part {i} is not a solid object");
+                parts[i].AddTo(b);
+            }
+            return b.ToMesh(name, keepBones: parts.Any(p => p.bone != 0), lean: true);
         }
-        return b.ToMesh(name, keepBones: parts.Any(p => p.bone != 0), lean: true);
+        finally
+        {
+            // A builder that has just made one of the few very large meshes (a scenery) is let go:
+            // kept, its lists would hold several megabytes for the rest of the game.
+            if (b.VertexCount <= KeptVertices) spare = b;
+            b.Reset();
+        }
     }
 }
 

@@ -25,6 +25,18 @@ public static class PngDecoder
     static readonly int[] PassX = [0, 4, 0, 2, 0, 1, 0], PassY = [0, 0, 4, 0, 2, 0, 1];
     static readonly int[] PassDx = [8, 8, 4, 4, 2, 2, 1], PassDy = [8, 8, 8, 4, 4, 2, 2];
 
+    static bool ReadFully(Stream s, Span<byte> into)
+    {
+        int read = 0;
+        while (read < into.Length)
+        {
+            int n = s.Read(into[read..]);
+            if (n == 0) return false;
+            read += n;
+        }
+        return true;
+    }
+
     /// <summary>The picture, or none with <paramref name="problem"/> saying why.</summary>
     public static Texture Decode(ReadOnlySpan<byte> data, out string problem)
     {
@@ -83,44 +95,35 @@ public static class PngDecoder
         }
         if (rawLength > idat.Length * DeflateMaxRatio + 1024) { problem = "picture data is cut short"; return null; }
 
-        var raw = new byte[rawLength];
+        // The rows are unpacked one at a time straight into the row buffers: a whole unpacked copy of
+        // the picture would be a large-object allocation (past 85 kB) for every picture loaded.
+        var key = new ColourKey(colorType, trns);
+        var pixels = new byte[(long)width * height * 4];
         try
         {
             idat.Position = 0;
             using var z = new ZLibStream(idat, CompressionMode.Decompress);
-            int read = 0;
-            while (read < raw.Length)
+            Span<byte> filterByte = stackalloc byte[1];
+            for (int p = 0; p < passes; p++)
             {
-                int n = z.Read(raw, read, raw.Length - read);
-                if (n == 0) break;
-                read += n;
+                var (pw, ph) = PassSize(interlace, p, width, height);
+                if (pw == 0 || ph == 0) continue;
+                int stride = Stride(pw, bitsPerPixel);
+                int x0 = interlace == 1 ? PassX[p] : 0, y0 = interlace == 1 ? PassY[p] : 0;
+                int dx = interlace == 1 ? PassDx[p] : 1, dy = interlace == 1 ? PassDy[p] : 1;
+                var prev = new byte[stride];
+                var line = new byte[stride];
+                for (int y = 0; y < ph; y++)
+                {
+                    if (!ReadFully(z, filterByte) || !ReadFully(z, line)) { problem = "picture data is cut short"; return null; }
+                    byte filter = filterByte[0];
+                    if (!Unfilter(filter, line, prev, bpp)) { problem = $"unknown row filter {filter}"; return null; }
+                    ExpandRow(line, pixels, ((y0 + y * dy) * width + x0) * 4, dx * 4, pw, colorType, depth, palette, trns, key);
+                    (prev, line) = (line, prev);
+                }
             }
-            if (read < raw.Length) { problem = "picture data is cut short"; return null; }
         }
         catch (Exception e) when (e is InvalidDataException or IOException) { problem = "damaged picture data: " + e.Message; return null; }
-
-        var key = new ColourKey(colorType, trns);
-        var pixels = new byte[(long)width * height * 4];
-        int offset = 0;
-        for (int p = 0; p < passes; p++)
-        {
-            var (pw, ph) = PassSize(interlace, p, width, height);
-            if (pw == 0 || ph == 0) continue;
-            int stride = Stride(pw, bitsPerPixel);
-            int x0 = interlace == 1 ? PassX[p] : 0, y0 = interlace == 1 ? PassY[p] : 0;
-            int dx = interlace == 1 ? PassDx[p] : 1, dy = interlace == 1 ? PassDy[p] : 1;
-            var prev = new byte[stride];
-            var line = new byte[stride];
-            for (int y = 0; y < ph; y++)
-            {
-                byte filter = raw[offset];
-                Array.Copy(raw, offset + 1, line, 0, stride);
-                offset += stride + 1;
-                if (!Unfilter(filter, line, prev, bpp)) { problem = $"unknown row filter {filter}"; return null; }
-                ExpandRow(line, pixels, ((y0 + y * dy) * width + x0) * 4, dx * 4, pw, colorType, depth, palette, trns, key);
-                (prev, line) = (line, prev);
-            }
-        }
         return new Texture(width, height, pixels);
     }
 

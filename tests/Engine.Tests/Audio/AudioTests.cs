@@ -51,6 +51,24 @@ public class AudioTests
     }
 
     [Fact]
+    public void The_play_history_keeps_the_latest_plays_and_stays_bounded_over_a_long_game()
+    {
+        double now = 0;
+        var audio = new NullAudioBackend(() => now);
+        var clip = Clip("hit", 0.1f);
+        int total = 5 * NullAudioBackend.HistoryLimit + 7;
+        for (int i = 0; i < total; i++)
+        {
+            now = i;
+            audio.Play(clip, 1, false);
+            Assert.InRange(audio.History.Count, Math.Min(i + 1, NullAudioBackend.HistoryLimit), 2 * NullAudioBackend.HistoryLimit);
+        }
+        // The newest plays are all there, in order.
+        var last = audio.History.Skip(audio.History.Count - NullAudioBackend.HistoryLimit).Select(h => h.at).ToArray();
+        Assert.Equal(Enumerable.Range(total - NullAudioBackend.HistoryLimit, NullAudioBackend.HistoryLimit).Select(i => (double)i), last);
+    }
+
+    [Fact]
     public void Pitch_shortens_a_voice()
     {
         double now = 0;

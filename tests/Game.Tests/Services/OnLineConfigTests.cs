@@ -229,7 +229,8 @@ public class OnLineConfigTests
         Assert.InRange(elapsed, 3 * timeout - 0.05, 3 * timeout + 6);
         // No frame waited for the network.
         Assert.True(rig.FramesWhileWaiting > 60, $"only {rig.FramesWhileWaiting} frames ran");
-        Assert.True(rig.LongestFrameMs < 250, $"a frame took {rig.LongestFrameMs:0} ms");
+        // A frame that waited on an attempt would last as long as the attempt's time-out.
+        Assert.True(rig.LongestFrameMs < timeout * 1000, $"a frame took {rig.LongestFrameMs:0} ms");
         Assert.Equal(ConfigRig.BuiltIn, rig.Tunables);
     }
 

@@ -221,10 +221,11 @@ public class OnLineConfigTests
         Assert.False(rig.Fetch(server.Url, timeout));
         var elapsed = watch.Elapsed.TotalSeconds;
 
-        // The kernel takes a loopback connection before the server's accept loop runs: on a busy
-        // machine the last attempt can already be over when the loop records it.
-        Assert.Equal(3, server.ConnectionsWithin(3));
+        // Three attempts by the game's own count. The server may see fewer connections: on a busy
+        // machine a connection still opening when its attempt times out goes to the client's pool
+        // and carries the next attempt. Never more than one an attempt.
         Assert.Equal(3, rig.Count(NoNetwork));
+        Assert.InRange(server.ConnectionsWithin(3), 1, 3);
         // Three attempts, each ended by its own time-out (the server would have gone on for ever).
         Assert.InRange(elapsed, 3 * timeout - 0.05, 3 * timeout + 6);
         // No frame waited for the network.
